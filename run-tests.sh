@@ -1,0 +1,73 @@
+#!/usr/bin/env bash
+# Sets up what the tests need on a fresh machine and runs every test project.
+# The last line printed is the total over all test runs: "N passed, N failed".
+set -u
+cd "$(dirname "$0")"
+root=$(pwd)
+results="$root/artifacts/test-results"
+rm -rf "$results"; mkdir -p "$results"
+
+as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
+
+# A virtual display for the window tests.
+if ! command -v Xvfb >/dev/null 2>&1; then
+  echo "== installing xvfb"
+  as_root apt-get update -qq >/dev/null 2>&1
+  DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq xvfb >/dev/null 2>&1 || echo "warning: xvfb could not be installed; window tests will fail"
+fi
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 90 120); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=":$n"
+    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    break
+  done
+fi
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
+trap cleanup EXIT
+
+# The learning record store the statement tests talk to.
+if [ -f tools/lrs/package.json ]; then
+  echo "== installing the LRS (npm)"
+  (cd tools/lrs && npm ci --no-audit --no-fund --loglevel=error >/dev/null) || echo "warning: the LRS could not be installed; statement tests will fail"
+fi
+
+echo "== building"
+if ! dotnet build NatGame.slnx -c Release -nologo -clp:ErrorsOnly; then
+  echo "build failed"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+echo "== testing"
+projects=$(find tests -name '*.Tests.csproj' | sort)
+run_one() {
+  local proj=$1 name; name=$(basename "$proj" .csproj)
+  dotnet test "$proj" -c Release --no-build -nologo \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
+  echo $? >"$results/$name.rc"
+}
+export -f run_one; export results
+printf '%s\n' $projects | xargs -P 4 -I{} bash -c 'run_one {}'
+
+passed=0; failed=0
+for proj in $projects; do
+  name=$(basename "$proj" .csproj)
+  rc=$(cat "$results/$name.rc" 2>/dev/null || echo 1)
+  trx="$results/$name.trx"
+  p=0; f=0
+  if [ -f "$trx" ]; then
+    counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+    p=$(echo "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); p=${p:-0}
+    f=$(echo "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p'); f=${f:-0}
+  fi
+  if [ "$rc" != 0 ] && [ "$f" = 0 ]; then f=1; fi   # crashed or aborted run
+  printf '%-32s %5s passed %5s failed\n' "$name" "$p" "$f"
+  if [ "$f" != 0 ]; then grep -E '^\s+(Failed|Error Message)|\[FAIL\]' -A3 "$results/$name.log" | head -60; fi
+  passed=$((passed + p)); failed=$((failed + f))
+done
+echo "$passed passed, $failed failed"
+[ "$failed" = 0 ]
