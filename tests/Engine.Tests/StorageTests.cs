@@ -1,0 +1,45 @@
+namespace Engine.Tests;
+
+public class StorageTests : IDisposable
+{
+    private readonly TestHost _t = new();
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Preferences_persist_across_reloads()
+    {
+        Preferences.SetString("language", "german");
+        Preferences.SetInt("count", 4);
+        Preferences.Reload();
+        Assert.Equal("german", Preferences.GetString("language"));
+        Assert.Equal(4, Preferences.GetInt("count"));
+        Assert.True(Preferences.HasKey("count"));
+        Assert.Equal("fallback", Preferences.GetString("missing", "fallback"));
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_logged_set_aside_and_treated_as_empty()
+    {
+        File.WriteAllText(Preferences.FilePath, "{ not json");
+        Preferences.Reload();
+        Assert.False(Preferences.HasKey("language"));
+        Assert.Contains(_t.Errors, e => e.Contains("could not be read"));
+        Assert.Single(Directory.GetFiles(Application.PersistentDataPath, "preferences.json.corrupt-*"));
+        Preferences.SetString("language", "english_US");
+        Preferences.Reload();
+        Assert.Equal("english_US", Preferences.GetString("language"));
+    }
+
+    [Fact]
+    public void Text_resources_come_from_the_assets_folder_and_stay_inside_it()
+    {
+        var assets = Path.Combine(_t.Folder, "Assets");
+        Directory.CreateDirectory(Path.Combine(assets, "SupportedLanguages"));
+        File.WriteAllText(Path.Combine(assets, "SupportedLanguages", "german.json"), "{\"a\":\"b\"}");
+        File.WriteAllText(Path.Combine(_t.Folder, "secret.txt"), "no");
+        Application.AssetsPath = assets;
+        Assert.Equal("{\"a\":\"b\"}", Resources.LoadText("SupportedLanguages/german"));
+        Assert.Null(Resources.LoadText("SupportedLanguages/none"));
+        Assert.Null(Resources.LoadText("../secret"));
+    }
+}

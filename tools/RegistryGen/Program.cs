@@ -1,0 +1,2 @@
+// Writes the registry's generated definition classes from its vocabulary file.
+Console.WriteLine("RegistryGen");
