@@ -74,14 +74,14 @@ public static class IpUtils
     /// <summary>One of the game's three internet addresses, drawn by a generator of its own.</summary>
     public static uint GenerateRandomExternalIP()
     {
-        IRandomSource own = GameRandom.NewOwnSource();
+        IRandomSource own = ModelRandom.NewOwnSource();
         return ExternalIPs[own.Range(0, ExternalIPs.Length)];
     }
 
     /// <summary>A new address of <see cref="GenerateRandomExternalIP"/> with a port in [21, 300).</summary>
     public static Address GenerateRandomExternalAddress()
     {
-        IRandomSource own = GameRandom.NewOwnSource();
+        IRandomSource own = ModelRandom.NewOwnSource();
         uint ip = GenerateRandomExternalIP();
         return new Address(ip, (ushort)own.Range(21, 300));
     }

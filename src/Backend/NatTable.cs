@@ -44,8 +44,8 @@ public static class NatTable
         for (int i = 0; i < count; i++)
         {
             var external = new Address(gateway, (ushort)(6000 + i));
-            uint client = addresses[GameRandom.Range(0, addresses.Count - 1)];
-            ushort port = (ushort)GameRandom.Range(21, 800);
+            uint client = addresses[ModelRandom.Range(0, addresses.Count - 1)];
+            ushort port = (ushort)ModelRandom.Range(21, 800);
             result.Add(new NatTableEntry(new Address(client, port), external));
         }
 

@@ -86,7 +86,7 @@ public class Package
         return result;
     }
 
-    private static ushort DrawFactoryPort() => (ushort)GameRandom.NewOwnSource().Range(20, 5000);
+    private static ushort DrawFactoryPort() => (ushort)ModelRandom.NewOwnSource().Range(20, 5000);
 
     private static Address MakeSide(bool isInternal, ushort port) =>
         isInternal ? new Address(IpUtils.CreateInternalIPAddress(), port) : IpUtils.GenerateRandomExternalAddress();

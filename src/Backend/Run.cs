@@ -68,12 +68,12 @@ public class Run
         switch (difficulty)
         {
             case Difficulty.Random:
-                return GenerateNextPackage((Difficulty)GameRandom.Range(1, 4));
+                return GenerateNextPackage((Difficulty)ModelRandom.Range(1, 4));
 
             case Difficulty.Internal:
             {
-                ushort port = (ushort)GameRandom.Range(21, 800);
-                int source = GameRandom.Range(0, clientCount);
+                ushort port = (ushort)ModelRandom.Range(21, 800);
+                int source = ModelRandom.Range(0, clientCount);
                 uint sourceIp = Tubes[source].IpAddress;
                 if (!Tubes.Take(clientCount).Any(t => t.IpAddress != sourceIp))
                 {
@@ -84,7 +84,7 @@ public class Run
                 int destination;
                 do
                 {
-                    destination = GameRandom.Range(0, clientCount);
+                    destination = ModelRandom.Range(0, clientCount);
                 }
                 while (Tubes[destination].IpAddress == sourceIp);
 
@@ -93,9 +93,9 @@ public class Run
 
             case Difficulty.Outgoing:
             {
-                int source = GameRandom.Range(0, clientCount);
+                int source = ModelRandom.Range(0, clientCount);
                 uint target = IpUtils.GenerateRandomExternalIP();
-                ushort port = (ushort)GameRandom.Range(0, 300);
+                ushort port = (ushort)ModelRandom.Range(0, 300);
                 return new Package(new Address(Tubes[source].IpAddress, port), new Address(target, port));
             }
 
@@ -107,7 +107,7 @@ public class Run
                     throw new InvalidOperationException("Incoming packages need a NAT table with at least one entry.");
                 }
 
-                NatTableEntry entry = entries[GameRandom.Range(0, entries.Count)];
+                NatTableEntry entry = entries[ModelRandom.Range(0, entries.Count)];
                 // The destination is the table's own object, not a copy.
                 return new Package(IpUtils.GenerateRandomExternalAddress(), entry.ExternalAddress);
             }
@@ -118,7 +118,7 @@ public class Run
     }
 
     /// <summary>A package of a kind drawn from Internal, Outgoing and Incoming.</summary>
-    public Package? GenerateRandomPackage() => GenerateNextPackage((Difficulty)GameRandom.Range(1, 4));
+    public Package? GenerateRandomPackage() => GenerateNextPackage((Difficulty)ModelRandom.Range(1, 4));
 
     private void OnCorrectPackageReceived(object? sender, RunEventArgs e) =>
         CorrectPackagePlacement?.Invoke(sender, e);

@@ -95,7 +95,7 @@ public class AddressTests : StaticStateTest
     public void Random_external_addresses_stay_within_the_three_hosts_and_ports_21_to_299()
     {
         var own = new ScriptedRandom(0, 21, 2, 299);
-        GameRandom.NewOwnSource = () => own;
+        ModelRandom.NewOwnSource = () => own;
 
         Address low = IpUtils.GenerateRandomExternalAddress();
         Address high = IpUtils.GenerateRandomExternalAddress();
@@ -105,7 +105,7 @@ public class AddressTests : StaticStateTest
         Assert.Equal([(0, 3), (21, 300), (0, 3), (21, 300)], own.Calls);
 
         var seeded = new SystemRandomSource(1234);
-        GameRandom.NewOwnSource = () => seeded;
+        ModelRandom.NewOwnSource = () => seeded;
         var hosts = new HashSet<string>();
         for (int i = 0; i < 2000; i++)
         {

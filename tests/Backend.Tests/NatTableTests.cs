@@ -7,7 +7,7 @@ public class NatTableTests : StaticStateTest
     public void Random_table_maps_ports_6000_on_to_client_tubes(int seed)
     {
         List<Tube> tubes = Tube.CreateTubes(5);
-        GameRandom.Seed(seed);
+        ModelRandom.Seed(seed);
 
         List<NatTableEntry> table = NatTable.GenerateRandomTableEntries(5, tubes, IpUtils.ExternalRouterIP);
 
@@ -28,7 +28,7 @@ public class NatTableTests : StaticStateTest
     {
         List<Tube> tubes = Tube.CreateTubes(5);
         var draws = new ScriptedRandom(3, 21, 0, 799);
-        GameRandom.Global = draws;
+        ModelRandom.Global = draws;
 
         List<NatTableEntry> table = NatTable.GenerateRandomTableEntries(2, tubes, IpUtils.ExternalRouterIP);
 

@@ -16,7 +16,7 @@ public class PackageGenerationTests : StaticStateTest
     {
         var run = new Run(5);
         var draws = new ScriptedRandom(100, 1, 1, 3);
-        GameRandom.Global = draws;
+        ModelRandom.Global = draws;
 
         Package p = run.GenerateNextPackage(Difficulty.Internal)!;
 
@@ -31,8 +31,8 @@ public class PackageGenerationTests : StaticStateTest
         var run = new Run(5);
         var draws = new ScriptedRandom(2, 299);
         var own = new ScriptedRandom(1);
-        GameRandom.Global = draws;
-        GameRandom.NewOwnSource = () => own;
+        ModelRandom.Global = draws;
+        ModelRandom.NewOwnSource = () => own;
 
         Package p = run.GenerateNextPackage(Difficulty.Outgoing)!;
 
@@ -47,8 +47,8 @@ public class PackageGenerationTests : StaticStateTest
         var run = new Run(5);
         var draws = new ScriptedRandom(3);
         var own = new ScriptedRandom(0, 21);
-        GameRandom.Global = draws;
-        GameRandom.NewOwnSource = () => own;
+        ModelRandom.Global = draws;
+        ModelRandom.NewOwnSource = () => own;
 
         Package p = run.GenerateNextPackage(Difficulty.Incoming)!;
 
@@ -61,8 +61,8 @@ public class PackageGenerationTests : StaticStateTest
     public void Random_kind_is_decided_through_the_virtual_slot()
     {
         var run = new RecordingRun(5);
-        GameRandom.Global = new ScriptedRandom(2, 0, 50);
-        GameRandom.NewOwnSource = () => new ScriptedRandom(2);
+        ModelRandom.Global = new ScriptedRandom(2, 0, 50);
+        ModelRandom.NewOwnSource = () => new ScriptedRandom(2);
 
         Package p = run.GenerateNextPackage(Difficulty.Random)!;
 
@@ -75,8 +75,8 @@ public class PackageGenerationTests : StaticStateTest
     {
         var run = new Run(5);
         run.Start();
-        GameRandom.Seed(42);
-        GameRandom.NewOwnSource = () => new SystemRandomSource(GameRandom.Range(0, int.MaxValue));
+        ModelRandom.Seed(42);
+        ModelRandom.NewOwnSource = () => new SystemRandomSource(ModelRandom.Range(0, int.MaxValue));
         var seen = new HashSet<string>();
 
         for (int i = 0; i < 300; i++)
@@ -117,7 +117,7 @@ public class PackageGenerationTests : StaticStateTest
     public void Factories_take_client_sides_from_the_counter_with_one_shared_port()
     {
         var own = new ScriptedRandom(20, 4999, 300, 1, 100);
-        GameRandom.NewOwnSource = () => own;
+        ModelRandom.NewOwnSource = () => own;
 
         var both = new Package(true, true);
         Assert.Equal("192.168.0.2:20 -> 192.168.0.3:20", Text(both.Source) + " -> " + Text(both.Destination));
@@ -136,7 +136,7 @@ public class PackageGenerationTests : StaticStateTest
     [Fact]
     public void Create_packages_makes_internals_then_outgoing_incoming_pairs()
     {
-        GameRandom.NewOwnSource = () => new SystemRandomSource(5);
+        ModelRandom.NewOwnSource = () => new SystemRandomSource(5);
         List<Package> packages = Package.CreatePackages(2, Tube.CreateTubes(5));
 
         bool IsClient(Address a) => a.StrAddress.StartsWith("192.168.0.", StringComparison.Ordinal);

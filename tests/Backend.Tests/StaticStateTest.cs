@@ -25,7 +25,7 @@ public abstract class StaticStateTest : IDisposable
         Run.ClearStaticState();
         NatTable.Entries = [];
         IpUtils.ResetIpCounter();
-        GameRandom.Reset();
+        ModelRandom.Reset();
     }
 
     protected static uint Ip(string text) => IpUtils.GetUInt32FromIPAddress(text);

@@ -21,12 +21,12 @@ public sealed class SystemRandomSource : IRandomSource
 }
 
 /// <summary>
-/// The game's random draws. <see cref="Global"/> stands for the engine's global generator
+/// The domain model's random draws. <see cref="Global"/> stands for the engine's global generator
 /// (the engine layer may plug its own in); <see cref="NewOwnSource"/> makes the throw-away
 /// generators that some helpers create at every call. Both are settable so that draws can be
 /// seeded or scripted.
 /// </summary>
-public static class GameRandom
+public static class ModelRandom
 {
     public static IRandomSource Global { get; set; } = new SystemRandomSource();
 
