@@ -1,2 +1,58 @@
-// Entry point of the game. The window backend takes over here once it exists.
-Console.WriteLine("NAT Game");
+using System.Globalization;
+using Engine;
+using Engine.Desktop;
+
+// Entry point of the game: registers the scenes, opens the window on build index 0 and runs
+// until the window is closed or the game quits.
+//   --frames N          run N frames, then exit (for checks and tools)
+//   --screenshot FILE   save the last frame as a PNG
+//   --hidden            do not show the window
+//   --scene I           start at build index I instead of 0
+int frames = -1, startScene = GameScenes.MenuIndex;
+string? screenshot = null;
+bool hidden = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+        case "--hidden": hidden = true; break;
+        case "--scene" when i + 1 < args.Length: startScene = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Use --frames N, --screenshot FILE, --hidden, --scene I.");
+            return 2;
+    }
+}
+
+Log.EchoToConsole = true;
+var host = new EngineHost();
+GameScenes.RegisterAll();
+DesktopWindow window;
+try
+{
+    window = new DesktopWindow(host, new WindowOptions { Title = Application.ProductName, Hidden = hidden });
+}
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    host.Dispose();
+    return 1;
+}
+
+try
+{
+    host.LoadScene(startScene);
+    for (int n = 0; !window.ShouldClose && (frames < 0 || n < frames); n++)
+    {
+        if (screenshot is not null && n == frames - 1) window.FrameAndCapture(1f / 60f, screenshot);
+        else window.Frame();
+    }
+}
+finally
+{
+    host.Quit();
+    host.Dispose();
+    window.Dispose();
+}
+return 0;

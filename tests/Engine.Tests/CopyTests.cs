@@ -24,7 +24,7 @@ public class CopyTests : IDisposable
         public int Received;
         public int Created;
         public void Receive(int v) => Received = v;
-        protected override void OnCreate() => Created++;
+        protected internal override void OnCreate() => Created++;
     }
 
     [Fact]

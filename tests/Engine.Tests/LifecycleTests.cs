@@ -7,12 +7,12 @@ public class Recorded : Behaviour
     public static StepRecorder Rec = new();
     public static string NextLabel = "";
     public string Label = NextLabel;
-    protected override void OnCreate() => Rec.Add($"create {Label}");
-    protected override void OnEnabled() => Rec.Add($"enable {Label}");
-    protected override void OnFirstFrame() => Rec.Add($"first {Label}");
-    protected override void OnFrame() => Rec.Add($"frame {Label}");
-    protected override void OnDisabled() => Rec.Add($"disable {Label}");
-    protected override void OnDestruction() => Rec.Add($"destroy {Label}");
+    protected internal override void OnCreate() => Rec.Add($"create {Label}");
+    protected internal override void OnEnabled() => Rec.Add($"enable {Label}");
+    protected internal override void OnFirstFrame() => Rec.Add($"first {Label}");
+    protected internal override void OnFrame() => Rec.Add($"frame {Label}");
+    protected internal override void OnDisabled() => Rec.Add($"disable {Label}");
+    protected internal override void OnDestruction() => Rec.Add($"destroy {Label}");
 }
 
 [StartOrder(-5)]
@@ -121,7 +121,7 @@ public class LifecycleTests : IDisposable
 
     private sealed class SelfDestroying : Behaviour
     {
-        protected override void OnCreate() => DestroyImmediate(SceneObject);
+        protected internal override void OnCreate() => DestroyImmediate(SceneObject);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class LifecycleTests : IDisposable
 
     private sealed class Thrower : Behaviour
     {
-        protected override void OnFrame() => throw new InvalidOperationException("boom");
+        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class SceneTests : IDisposable
 
     private sealed class Keeper : Behaviour
     {
-        protected override void OnFirstFrame() => SceneObject.KeepAcrossLoads();
+        protected internal override void OnFirstFrame() => SceneObject.KeepAcrossLoads();
     }
 
     [Fact]

@@ -306,8 +306,12 @@ public class Transform : Component
 
     // ---------------------------------------------------------------- caching
 
+    /// <summary>Counts pose changes of all transforms; caches of world poses (physics) compare it to skip work.</summary>
+    internal static long PoseEpoch;
+
     private void MarkDirty()
     {
+        PoseEpoch++;
         HasChanged = true;
         if (_dirty && ChildList.Count == 0) return;
         _dirty = true;

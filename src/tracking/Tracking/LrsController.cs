@@ -1,0 +1,428 @@
+using Engine;
+using Quorvel.InstructionalDesign;
+using Xapi;
+using xAPI.Registry;
+
+namespace Quorvel.xAPI.Tracking;
+
+/// <summary>
+/// Every statement of the system passes through here: the pipeline adds the statement defaults,
+/// builds the statement, hands it to the local store for the journal and then sends it at once or
+/// queues it for the background sender. It owns the transfer: starting and stopping the sender,
+/// pausing, the batch of what is left at stop and at application quit, and the LRS and learner
+/// settings. Endpoint, key, secret, base identifier and learner default to the user's
+/// <see cref="TrackingSettings"/>; nothing is built in. No statement made while the transfer is not
+/// paused is lost: each one is stored by the LRS, waits in the queue, or is kept by the local store.
+/// </summary>
+[SingleInstance]
+public class LrsController : Behaviour, IStatementManager
+{
+    private const string Prefix = "[LrsController] ";
+
+    private static LrsController? s_instance;
+
+    /// <summary>Log every statement sent by the background sender.</summary>
+    public bool enableLogs;
+
+    /// <summary>Base identifier of verbs, activity types and extensions.</summary>
+    public string statementIdUri = TrackingSettings.Current.BaseIdentifier;
+
+    /// <summary>Endpoint of the LRS; empty means no LRS.</summary>
+    public string xapiEndpoint = TrackingSettings.Current.Endpoint;
+
+    /// <summary>LRS key, sent as HTTP Basic user.</summary>
+    public string clientKey = TrackingSettings.Current.Key;
+
+    /// <summary>LRS secret, sent as HTTP Basic password; never logged or shown.</summary>
+    public string clientSecret = TrackingSettings.Current.Secret;
+
+    /// <summary>Learner name, the actor's "name".</summary>
+    public string userName = TrackingSettings.Current.LearnerName;
+
+    /// <summary>Learner e-mail address; the actor's mbox is "mailto:" + it (once).</summary>
+    public string eMail = TrackingSettings.Current.LearnerEmail;
+
+    /// <summary>Kept, never sent.</summary>
+    public string instructorName = "";
+
+    /// <summary>Kept, never sent.</summary>
+    public string instructorEmail = "";
+
+    /// <summary>Time allowed for one request to the LRS.</summary>
+    public int requestTimeoutMilliseconds = 10_000;
+
+    /// <summary>First pause of the sender after a failed attempt; it doubles with every further failure.</summary>
+    public int retryDelayMilliseconds = 500;
+
+    /// <summary>Longest pause of the sender between failed attempts.</summary>
+    public int maxRetryDelayMilliseconds = 30_000;
+
+    /// <summary>Sent as game mode when not empty.</summary>
+    public static string GameVariant = "";
+
+    private readonly StatementSender _sender;
+    private LocalStorageController? _localStorageController;
+    private bool _isTracking;
+    private bool _isTrackingPaused;
+    private string _gameName = "";
+    private string _version = "";
+    private xAPI_Extensions? _fixedContext;
+    private string? _fixedContextVariant;
+
+    public LrsController()
+    {
+        _sender = new StatementSender(SaveFromSender);
+        _sender.Sent += OnSent;
+        _sender.Failed += OnFailed;
+    }
+
+    /// <summary>The transfer of the loaded scenes, found on first use; nothing (silently) when there is none.</summary>
+    public static LrsController? Instance
+    {
+        get
+        {
+            if (s_instance.Exists())
+            {
+                return s_instance;
+            }
+            s_instance = SceneObject.FindFirstOfType<LrsController>(includeInactive: true);
+            return s_instance;
+        }
+    }
+
+    /// <summary>Context extensions added to every statement.</summary>
+    public xAPI_Extensions_Context? DefaultContextExtensions { get; set; }
+
+    /// <summary>Score used when a statement has none.</summary>
+    public Score? DefaultScore { get; set; }
+
+    /// <summary>The one statement builder.</summary>
+    public xAPI XAPIAdapter { get; } = new();
+
+    /// <summary>The local store; taken from the own scene object when not set.</summary>
+    public LocalStorageController? LocalStorage
+    {
+        get => _localStorageController;
+        set => _localStorageController = value;
+    }
+
+    public xAPI_Actor Actor => new(userName, eMail);
+
+    public xAPI_Actor Instructor => new(instructorName, instructorEmail);
+
+    /// <summary>Endpoint, learner name and e-mail address are all set.</summary>
+    public bool IsValidLrs => !string.IsNullOrEmpty(xapiEndpoint) && !string.IsNullOrEmpty(userName) && !string.IsNullOrEmpty(eMail);
+
+    public bool IsTracking => _isTracking;
+
+    public bool IsTrackingPaused => _isTrackingPaused;
+
+    /// <summary>The temporary folder joined with "Quorvel.xAPI".</summary>
+    public string tempFolder => Path.Combine(Path.GetTempPath(), "Quorvel.xAPI");
+
+    public event Action? StartedTracking;
+
+    public event Action? StoppedTracking;
+
+    public event Action? ResumedTracking;
+
+    public event Action? PausedTracking;
+
+    /// <summary>Raised on the sender's thread; listeners must not touch engine objects.</summary>
+    public event Action<Statement>? SentStatement;
+
+    /// <summary>Raised on the sender's thread; listeners must not touch engine objects.</summary>
+    public event Action<Statement>? FailedStatement;
+
+    /// <summary>An LRS client made from the current settings; none when the endpoint is empty.</summary>
+    public RemoteLrs? CreateClient() =>
+        string.IsNullOrEmpty(xapiEndpoint)
+            ? null
+            : new RemoteLrs(xapiEndpoint, clientKey, clientSecret) { Timeout = TimeSpan.FromMilliseconds(Math.Max(1, requestTimeoutMilliseconds)) };
+
+    // ---- IStatementManager ----
+
+    public TransferCode SendStatements(IEnumerable<Statement> statements) => LRS.SendStatements(CreateClient(), statements);
+
+    public TransferCode SendStatement(Statement statement) => LRS.SendStatement(CreateClient(), statement);
+
+    public void SendStatement(xAPI_Verb verb, xAPI_Activity activity, xAPI_Extensions? extensions, Score? score = null, bool completion = false, bool success = false)
+    {
+        var (activityExtensions, contextExtensions, resultExtensions) = XAPIAdapter.SplitExtensions(extensions);
+        SendStatement(verb, activity, activityExtensions, contextExtensions, resultExtensions, score, completion, success, false);
+    }
+
+    public void SendStatement(
+        xAPI_Verb verb,
+        xAPI_Activity activity,
+        xAPI_Extensions? activityExtensions,
+        xAPI_Extensions? contextExtensions,
+        xAPI_Extensions? resultExtensions,
+        Score? score = null,
+        bool? completion = null,
+        bool success = false,
+        bool sendImmediate = false)
+    {
+        if (_isTrackingPaused)
+        {
+            return;
+        }
+
+        var context = new xAPI_Extensions_Context();
+        context.Add(FixedContextExtensions());
+        context.Add(DefaultContextExtensions);
+        context.Add(contextExtensions);
+
+        score ??= DefaultScore;
+        if (score is not null && completion is null)
+        {
+            completion = score.Min is { } min && score.Max is { } max && min >= max;
+        }
+
+        var statement = XAPIAdapter.CreateStatement(
+            statementIdUri, Actor, verb, activity, activityExtensions, context, resultExtensions, score, completion, success);
+
+        _localStorageController?.StoreStatement(statement);
+
+        if (sendImmediate && IsValidLrs)
+        {
+            var result = LRS.Save(CreateClient(), statement);
+            if (result is { Success: true })
+            {
+                return;
+            }
+            if (LRS.IsRejection(result))
+            {
+                KeepRejected([statement]);
+                return;
+            }
+            // Not lost: the sender tries it again.
+        }
+        _sender.Enqueue(statement);
+    }
+
+    // ---- the transfer ----
+
+    public void StartTracking()
+    {
+        if (_isTracking)
+        {
+            return;
+        }
+        TakeCompanions();
+        var actor = XAPIAdapter.CreateAgent(Actor);
+        _sender.ReplaceAll(statement => statement with { Actor = actor });
+        _sender.RetryDelay = TimeSpan.FromMilliseconds(Math.Max(1, retryDelayMilliseconds));
+        _sender.MaxRetryDelay = TimeSpan.FromMilliseconds(Math.Max(retryDelayMilliseconds, maxRetryDelayMilliseconds));
+        _sender.Start();
+        _isTracking = true;
+        _isTrackingPaused = false;
+        StartedTracking?.Invoke();
+    }
+
+    public void StopTracking()
+    {
+        if (!_isTracking)
+        {
+            return;
+        }
+        // A save in progress ends first (the request's time-out bounds it): its statement is then
+        // either stored or back in the queue, and so part of the batch.
+        if (!_sender.Stop(TimeSpan.FromMilliseconds(Math.Max(1, requestTimeoutMilliseconds)) + TimeSpan.FromSeconds(2)))
+        {
+            Log.Warning(Prefix + "The statement sender did not stop in time; a statement it is still saving stays queued for the next transfer when it fails.");
+        }
+        KeepRejected(_sender.TakeRejected());
+
+        // Snapshot and clearing are one step under the queue's lock.
+        var batch = _sender.TakeAll();
+        if (batch.Length > 0)
+        {
+            SendFinalBatch(batch);
+        }
+        _isTracking = false;
+        _isTrackingPaused = true;
+        StoppedTracking?.Invoke();
+    }
+
+    public void PauseTracking()
+    {
+        if (!_isTracking || _isTrackingPaused)
+        {
+            return;
+        }
+        _isTrackingPaused = true;
+        PausedTracking?.Invoke();
+    }
+
+    public void ResumeTracking()
+    {
+        if (!_isTracking || !_isTrackingPaused)
+        {
+            return;
+        }
+        _isTrackingPaused = false;
+        ResumedTracking?.Invoke();
+    }
+
+    public void SetInstructor(string name, string email)
+    {
+        instructorName = name;
+        instructorEmail = email;
+    }
+
+    /// <summary>The queued statements, in order.</summary>
+    public Statement[] GetQueuedStatements() => _sender.Snapshot();
+
+    public (xAPI_Extensions_Activity? Activity, xAPI_Extensions_Context? Context, xAPI_Extensions_Result? Result) SplitExtensions(xAPI_Extensions? list) =>
+        XAPIAdapter.SplitExtensions(list);
+
+    // ---- lifecycle ----
+
+    protected override void OnFirstFrame()
+    {
+        TakeCompanions();
+        _gameName = LearningScenario.GetGameName() ?? "";
+        _version = LearningScenario.GetVersion() ?? "";
+        _fixedContext = null;
+        DefaultContextExtensions ??= new xAPI_Extensions_Context();
+    }
+
+    protected override void OnFrame()
+    {
+        // Statements the LRS rejected go to the local store here, on the main thread.
+        var rejected = _sender.TakeRejected();
+        if (rejected.Length > 0)
+        {
+            KeepRejected(rejected);
+        }
+    }
+
+    protected override void OnQuit() => StopTracking();
+
+    protected override void OnDestruction()
+    {
+        StopTracking();
+        _sender.Stop(TimeSpan.FromSeconds(1));
+    }
+
+    // ---- helpers for the local store ----
+
+    internal LrsResult? SaveBatch(IReadOnlyList<Statement> statements) => LRS.SaveBatch(CreateClient(), statements);
+
+    internal LrsResult? SaveOne(Statement statement) => LRS.Save(CreateClient(), statement);
+
+    // Game name, version and game mode change seldom: their pairs are made once per value.
+    private xAPI_Extensions FixedContextExtensions()
+    {
+        string variant = GameVariant ?? "";
+        if (_fixedContext is null || !ReferenceEquals(_fixedContextVariant, variant))
+        {
+            var fixedContext = new xAPI_Extensions_Context();
+            if (_gameName.Length > 0)
+            {
+                fixedContext.Add(xAPI_Definitions.seriousGames.extensions.context.game(_gameName));
+            }
+            if (_version.Length > 0)
+            {
+                fixedContext.Add(xAPI_Definitions.generic.extensions.context.version(_version));
+            }
+            if (variant.Length > 0)
+            {
+                fixedContext.Add(xAPI_Definitions.seriousGames.extensions.context.gamemode(variant));
+            }
+            _fixedContext = fixedContext;
+            _fixedContextVariant = variant;
+        }
+        return _fixedContext;
+    }
+
+    private void TakeCompanions()
+    {
+        if (!_localStorageController.Exists())
+        {
+            _localStorageController = GetComponent<LocalStorageController>();
+        }
+    }
+
+    private LrsResult? SaveFromSender(Statement statement) => LRS.Save(CreateClient(), statement);
+
+    private void OnSent(Statement statement)
+    {
+        SentStatement?.Invoke(statement);
+        if (enableLogs)
+        {
+            Log.Info(Prefix + "Sent statement " + nameof(Statement));
+        }
+    }
+
+    private void OnFailed(Statement statement, LrsResult? result) => FailedStatement?.Invoke(statement);
+
+    // The batch at stop: when the LRS refuses it as invalid, the statements go one by one, so that
+    // one bad statement does not keep the good ones from the LRS.
+    private void SendFinalBatch(Statement[] batch)
+    {
+        var client = CreateClient();
+        var result = LRS.SaveBatch(client, batch);
+        if (result is { Success: true })
+        {
+            return;
+        }
+        var unsent = new List<Statement>();
+        if (LRS.IsRejection(result))
+        {
+            var rejected = new List<Statement>();
+            foreach (var statement in batch)
+            {
+                if (unsent.Count > 0)
+                {
+                    unsent.Add(statement);
+                    continue;
+                }
+                var single = LRS.Save(client, statement);
+                if (LRS.IsRejection(single))
+                {
+                    rejected.Add(statement);
+                }
+                else if (single is not { Success: true })
+                {
+                    unsent.Add(statement);
+                }
+            }
+            KeepRejected(rejected);
+        }
+        else
+        {
+            unsent.AddRange(batch);
+        }
+        if (unsent.Count == 0)
+        {
+            return;
+        }
+        if (_localStorageController is { } store && store.Exists())
+        {
+            store.StoreUnsentStatements(unsent);
+        }
+        else
+        {
+            // Without a local store they wait in the queue for the next transfer.
+            Log.Warning(Prefix + $"{unsent.Count} statements could not be sent and there is no local storage; they stay queued for the next transfer.");
+            _sender.EnqueueRange(unsent);
+        }
+    }
+
+    // Statements the LRS refused as invalid can never be sent as they are; they are kept in the
+    // local store's "failed" folder (they are in the journal as well).
+    private void KeepRejected(IReadOnlyCollection<Statement> rejected)
+    {
+        if (rejected.Count == 0)
+        {
+            return;
+        }
+        Log.Error(Prefix + $"The LRS rejected {rejected.Count} statements as invalid; they are not sent again.");
+        if (_localStorageController is { } store && store.Exists() && store.UnsentFilePath.Length > 0)
+        {
+            store.StoreNotAllowedStatements(rejected, Path.GetFileName(store.UnsentFilePath));
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Engine;
+using Engine.Desktop;
+using Engine.Testing;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Window.Tests;
+
+/// <summary>
+/// One real window for all window tests (the window library allows one per process, on one
+/// thread). Without a display the fixture fails at once with the reason, so every test reports
+/// it instead of hanging.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 640, Height = 400;
+
+    public WindowFixture()
+    {
+        Test = new TestHost();
+        Window = new DesktopWindow(Test.Host, new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            Hidden = true,
+            Resizable = false,
+            TargetFps = 0,
+            Audio = false,
+            Title = "Window tests",
+        });
+        ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(ShotFolder);
+    }
+
+    public TestHost Test { get; }
+    public DesktopWindow Window { get; }
+    public string ShotFolder { get; }
+
+    /// <summary>Builds a scene in place of the last one and draws a few frames so that every texture is ready.</summary>
+    public void Show(Action<Scene> build)
+    {
+        Window.Input.UseRealMouse();
+        Test.Load(build, "WindowTest");
+        for (int i = 0; i < 3; i++) Window.Frame(1f / 60f);
+    }
+
+    /// <summary>Draws one frame and keeps it as a PNG under the test output folder.</summary>
+    public ScreenImage Shot(string name) => Window.FrameAndCapture(1f / 60f, Path.Combine(ShotFolder, name + ".png"));
+
+    public void Dispose()
+    {
+        Window.Dispose();
+        Test.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
