@@ -77,16 +77,34 @@ foreach (var lists in Lists(5000))
 var measured = Lists(count);
 GC.Collect();
 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+int collectionsBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+// Timed in slices of 100 as well: the median slice shows the cost of a call without the garbage
+// collections that the growing queue of retained statements brings on now and then.
+const int slice = 100;
+var slices = new List<double>();
+var sliceWatch = new Stopwatch();
 var watch = Stopwatch.StartNew();
-foreach (var lists in measured)
+for (int i = 0; i < measured.Length; i++)
 {
-    Send(controller, lists);
+    if (i % slice == 0)
+    {
+        sliceWatch.Restart();
+    }
+    Send(controller, measured[i]);
+    if (i % slice == slice - 1)
+    {
+        slices.Add(sliceWatch.Elapsed.TotalMilliseconds * 1000 / slice);
+    }
 }
 watch.Stop();
 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collectionsBefore;
 double perStatementMicroseconds = watch.Elapsed.TotalMilliseconds * 1000 / count;
+slices.Sort();
+double medianSlice = slices.Count > 0 ? slices[slices.Count / 2] : perStatementMicroseconds;
 Console.WriteLine();
-Console.WriteLine($"main thread, one SendStatement (build + journal hand-off + queue): {perStatementMicroseconds,8:0.00} µs   ({allocated / count} bytes allocated; goal < 20 µs)");
+Console.WriteLine($"main thread, one SendStatement (build + journal hand-off + queue): {perStatementMicroseconds,8:0.00} µs mean, {medianSlice:0.00} µs median of {slice}-call slices   " +
+                  $"({allocated / count} bytes allocated, {collections} collections; goal < 20 µs)");
 
 var statements = controller.GetQueuedStatements();
 byte[][] singleBodies = statements.Select(StatementJson.ToUtf8).ToArray();
@@ -98,12 +116,13 @@ http.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
 var statementsUri = new Uri(lrs.Endpoint + "statements");
 
 // 2. Bare HttpClient loop, one statement per request, on a fresh LRS (it slows down as it fills).
-lrs.Restart();
-double bareSingleRate = count / Post(singleBodies).TotalSeconds;
-int storedBySingle = lrs.ReadStatements(pageSize: 100).Count;
+// It runs before and after the sender, and the baseline is the mean of the two, so that drift of
+// the machine or the LRS over the run does not favour either side.
+FreshLrs();
+double bareSingleRateBefore = count / Post(singleBodies).TotalSeconds;
 
 // 3. The background sender, from start until the last statement is stored, on a fresh LRS.
-lrs.Restart();
+FreshLrs();
 var allSent = new ManualResetEventSlim();
 int sent = 0;
 controller.SentStatement += _ =>
@@ -118,17 +137,19 @@ controller.StartTracking();
 bool done = allSent.Wait(TimeSpan.FromMinutes(10));
 watch.Stop();
 double senderRate = sent / watch.Elapsed.TotalSeconds;
-int storedBySender = lrs.ReadStatements(pageSize: 100).Count;
 controller.StopTracking();
 
-// 4. Bare HttpClient loop, batches of 100, on a fresh LRS.
-lrs.Restart();
-double bareBatchRate = count / Post(batchBodies).TotalSeconds;
-int storedByBatch = lrs.ReadStatements(pageSize: 100).Count;
+FreshLrs();
+double bareSingleRateAfter = count / Post(singleBodies).TotalSeconds;
+double bareSingleRate = (bareSingleRateBefore + bareSingleRateAfter) / 2;
 
-Console.WriteLine($"bare HttpClient loop, one statement per request:               {bareSingleRate,8:0} statements/s  ({storedBySingle} read back)");
-Console.WriteLine($"background sender, {count} queued statements:                   {senderRate,8:0} statements/s  ({(done ? "all sent" : $"only {sent} sent")}, {storedBySender} read back)");
-Console.WriteLine($"bare HttpClient loop, batches of {batchSize}:                          {bareBatchRate,8:0} statements/s  ({storedByBatch} read back)");
+// 4. Bare HttpClient loop, batches of 100, on a fresh LRS.
+FreshLrs();
+double bareBatchRate = count / Post(batchBodies).TotalSeconds;
+
+Console.WriteLine($"bare HttpClient loop, one statement per request:               {bareSingleRate,8:0} statements/s  (before {bareSingleRateBefore:0}, after {bareSingleRateAfter:0})");
+Console.WriteLine($"background sender, {count} queued statements:                   {senderRate,8:0} statements/s  ({(done ? "all stored" : $"only {sent} stored")})");
+Console.WriteLine($"bare HttpClient loop, batches of {batchSize}:                          {bareBatchRate,8:0} statements/s");
 Console.WriteLine($"sender / bare one-per-request: {senderRate / bareSingleRate:0.00} (goal >= 0.80)");
 
 host.Dispose();
@@ -140,6 +161,13 @@ catch (IOException)
 {
 }
 return done ? 0 : 1;
+
+// A fresh LRS, warmed up: its first few hundred requests run while node compiles its code.
+void FreshLrs()
+{
+    lrs.Restart();
+    Post(singleBodies.Take(300).ToArray());
+}
 
 TimeSpan Post(byte[][] bodies)
 {

@@ -120,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static bool IsRootCanvas(Canvas c) => c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+    private static bool IsRootCanvas(Canvas c) => c.IsRootCanvas;
 
     private void UpdateLabelTexture(LabelBase label)
     {

@@ -8,19 +8,19 @@ using Engine.Desktop;
 //   --screenshot FILE   save the last frame as a PNG
 //   --hidden            do not show the window
 //   --scene I           start at build index I instead of 0
-int frames = -1, startScene = GameScenes.MenuIndex;
+int frames = -1, startScene = 0;
 string? screenshot = null;
 bool hidden = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0: frames = n; i++; break;
         case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
         case "--hidden": hidden = true; break;
-        case "--scene" when i + 1 < args.Length: startScene = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--scene" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s >= 0: startScene = s; i++; break;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Use --frames N, --screenshot FILE, --hidden, --scene I.");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Use --frames N, --screenshot FILE, --hidden, --scene I.");
             return 2;
     }
 }
@@ -38,6 +38,14 @@ catch (WindowUnavailableException e)
     Console.Error.WriteLine(e.Message);
     host.Dispose();
     return 1;
+}
+
+if (SceneManager.GetSceneName(startScene) is null)
+{
+    Console.Error.WriteLine($"No scene is registered at build index {startScene}.");
+    window.Dispose();
+    host.Dispose();
+    return 2;
 }
 
 try

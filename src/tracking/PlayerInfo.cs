@@ -9,5 +9,8 @@ internal static class PlayerInfo
     public static bool IsVR() => Learner.Instance?.IsVR ?? false;
 
     /// <summary>The context platform: "Quorvel:VR" or "Quorvel:Desktop", then ":" and the runtime platform's name.</summary>
-    public static string Platform() => (IsVR() ? "Quorvel:VR" : "Quorvel:Desktop") + ":" + Application.PlatformName;
+    public static string Platform() => IsVR() ? s_vrPlatform ??= "Quorvel:VR:" + Application.PlatformName : s_desktopPlatform ??= "Quorvel:Desktop:" + Application.PlatformName;
+
+    private static string? s_vrPlatform;
+    private static string? s_desktopPlatform;
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Quorvel.Timeline.MultiLanguage;
 using Quorvel.xAPI.Tracking;
@@ -25,8 +26,24 @@ public class xAPI : IXAPIAdapter
         {
             return MailboxScheme;
         }
-        return email.StartsWith(MailboxScheme, StringComparison.OrdinalIgnoreCase) ? email : MailboxScheme + email;
+        if (email.StartsWith(MailboxScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            return email;
+        }
+        // The learner's address is the same text for every statement: its mailbox is made once.
+        var last = s_lastMailbox;
+        if (last is not null && ReferenceEquals(last.Email, email))
+        {
+            return last.Mbox;
+        }
+        string mbox = MailboxScheme + email;
+        s_lastMailbox = new MailboxText(email, mbox);
+        return mbox;
     }
+
+    private static MailboxText? s_lastMailbox;
+
+    private sealed record MailboxText(string Email, string Mbox);
 
     public Agent CreateAgent(xAPI_Actor actor) => CreateAgent(actor.Name, actor.Email);
 
@@ -60,7 +77,11 @@ public class xAPI : IXAPIAdapter
     public (xAPI_Extensions_Activity? Activity, xAPI_Extensions_Context? Context, xAPI_Extensions_Result? Result) SplitExtensions(xAPI_Extensions? list) =>
         xAPI_Extensions.Split(list);
 
-    public Context CreateContext(string baseUri, xAPI_Extensions? extensions, xAPI_Actor? instructor = null, xAPI_Actor? team = null)
+    public Context CreateContext(string baseUri, xAPI_Extensions? extensions, xAPI_Actor? instructor = null, xAPI_Actor? team = null) =>
+        CreateContext(baseUri, extensions is null ? null : [extensions], instructor, team);
+
+    /// <summary>A context whose extension object holds the pairs of the lists in order, as if they were one list.</summary>
+    internal Context CreateContext(string baseUri, xAPI_Extensions?[]? extensionLists, xAPI_Actor? instructor, xAPI_Actor? team)
     {
         var context = new Context
         {
@@ -76,9 +97,14 @@ public class xAPI : IXAPIAdapter
             // xAPI only accepts a group as the team.
             context.Team = new Group(group.Name, Mailbox(group.Email));
         }
-        if (extensions is not null)
+        if (extensionLists is not null)
         {
-            context.Extensions = StatementModelConversions.ToStatementExtensions(extensions, baseUri);
+            var json = new JsonObject();
+            foreach (var list in extensionLists)
+            {
+                StatementModelConversions.AssignTo(list, json, baseUri);
+            }
+            context.Extensions = new Extensions(json);
         }
         return context;
     }
@@ -114,7 +140,21 @@ public class xAPI : IXAPIAdapter
         string? response = null,
         xAPI_Actor? instructor = null,
         xAPI_Actor? team = null) =>
-        Build(CreateAgent(actor), baseUri, verb, activity, activityExtensions, contextExtensions, resultExtensions, score, completion, success, response, instructor, team);
+        Build(CreateAgent(actor), baseUri, verb, activity, activityExtensions, contextExtensions is null ? null : [contextExtensions], resultExtensions, score, completion, success, response, instructor, team);
+
+    /// <summary>The actor form with the context extensions given as several lists, taken in order as one.</summary>
+    internal Statement CreateStatement(
+        string baseUri,
+        xAPI_Actor actor,
+        xAPI_Verb verb,
+        xAPI_Activity activity,
+        xAPI_Extensions? activityExtensions,
+        xAPI_Extensions?[] contextExtensions,
+        xAPI_Extensions? resultExtensions,
+        Score? score,
+        bool? completion,
+        bool success) =>
+        Build(CreateAgent(actor), baseUri, verb, activity, activityExtensions, contextExtensions, resultExtensions, score, completion, success, null, null, null);
 
     /// <summary>The statement of a group with its members.</summary>
     public Statement CreateStatement(
@@ -132,7 +172,7 @@ public class xAPI : IXAPIAdapter
         string? response = null,
         xAPI_Actor? instructor = null,
         xAPI_Actor? team = null) =>
-        Build(CreateGroup(group, members), baseUri, verb, activity, activityExtensions, contextExtensions, resultExtensions, score, completion, success, response, instructor, team);
+        Build(CreateGroup(group, members), baseUri, verb, activity, activityExtensions, contextExtensions is null ? null : [contextExtensions], resultExtensions, score, completion, success, response, instructor, team);
 
     /// <summary>The statement of an actor from one mixed extension list, split by extension type.</summary>
     public Statement CreateStatement(string baseUri, xAPI_Actor actor, xAPI_Verb verb, xAPI_Activity activity, xAPI_Extensions? extensions, Score? score, bool completion, bool success)
@@ -147,7 +187,7 @@ public class xAPI : IXAPIAdapter
         xAPI_Verb verb,
         xAPI_Activity activity,
         xAPI_Extensions? activityExtensions,
-        xAPI_Extensions? contextExtensions,
+        xAPI_Extensions?[]? contextExtensions,
         xAPI_Extensions? resultExtensions,
         Score? score,
         bool? completion,

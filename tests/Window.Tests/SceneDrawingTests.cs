@@ -166,6 +166,30 @@ public sealed class SceneDrawingTests(WindowFixture w)
     }
 
     [Fact]
+    public void An_enabled_outline_surrounds_the_object_and_a_disabled_one_is_not_drawn()
+    {
+        Camera cam = null!;
+        Outline outline = null!;
+        w.Show(_ =>
+        {
+            cam = MainCamera(Vector3.Zero, Vector3.UnitZ);
+            var cube = Cube(new Vector3(0, 0, 4), Color.Red);
+            outline = cube.AddComponent<Outline>();
+            outline.OutlineColor = Color.Yellow;
+            outline.OutlineWidth = 6;
+        });
+        // just right of the front face's right edge, at mid height
+        var edge = cam.WorldToScreenPoint(new Vector3(0.5f, 0, 3.5f), WindowFixture.Width, WindowFixture.Height);
+        int x = (int)edge.X + 3, y = WindowFixture.Height / 2;
+        bool Yellow(Color c) => c.R > 0.6f && c.G > 0.6f && c.B < 0.3f;
+        var on = w.Shot("outline-on")[x, y];
+        Assert.True(Yellow(on), $"pixel beside the edge is {on}");
+        outline.Enabled = false;
+        var off = w.Shot("outline-off")[x, y];
+        Assert.False(Yellow(off), $"pixel beside the edge is {off} without the outline");
+    }
+
+    [Fact]
     public void An_overlay_canvas_draws_over_the_scene_and_the_screenshot_is_saved()
     {
         w.Show(_ =>

@@ -101,8 +101,9 @@ public sealed class InputAction
         _system?.Unregister(this);
         _system = system;
         system.Register(this);
-        _pressed = false;
-        _value = 0f;
+        // a control already held when the action is enabled does not perform it; the next press does
+        _value = Evaluate(system, out _, out _);
+        _pressed = _value >= PressThreshold && _value > 0f;
         _pressedThisFrame = _releasedThisFrame = false;
         _evaluatedFrame = -1;
     }
@@ -144,8 +145,28 @@ public sealed class InputAction
 
     internal void Update(InputSystem input)
     {
+        float value = Evaluate(input, out bool downEdge, out bool upEdge);
+        bool now = value >= PressThreshold && value > 0f;
+        bool went = (downEdge && !_pressed) || (now && !_pressed);
+        bool came = (upEdge && !now) || (!now && _pressed) || (went && !now);
+        _pressed = now;
+        _value = value;
+        _pressedThisFrame = went;
+        _releasedThisFrame = came;
+        _evaluatedFrame = World.Current.Time.FrameCount;
+        if (went)
+        {
+            Raise(InputActionPhase.Started, MathF.Max(value, 1f));
+            Raise(InputActionPhase.Performed, MathF.Max(value, 1f));
+        }
+        if (came) Raise(InputActionPhase.Canceled, value);
+    }
+
+    private float Evaluate(InputSystem input, out bool downEdge, out bool upEdge)
+    {
         float value = 0f;
-        bool downEdge = false, upEdge = false;
+        downEdge = false;
+        upEdge = false;
         foreach (var b in _bindings)
         {
             float v;
@@ -169,20 +190,7 @@ public sealed class InputAction
             }
             value = MathF.Max(value, v);
         }
-        bool now = value >= PressThreshold && value > 0f;
-        bool went = downEdge || (now && !_pressed);
-        bool came = (upEdge && !now) || (!now && _pressed) || (went && !now);
-        _pressed = now;
-        _value = value;
-        _pressedThisFrame = went;
-        _releasedThisFrame = came;
-        _evaluatedFrame = World.Current.Time.FrameCount;
-        if (went)
-        {
-            Raise(InputActionPhase.Started, MathF.Max(value, 1f));
-            Raise(InputActionPhase.Performed, MathF.Max(value, 1f));
-        }
-        if (came) Raise(InputActionPhase.Canceled, value);
+        return value;
     }
 
     private void Raise(InputActionPhase phase, float value)

@@ -22,7 +22,10 @@ public sealed partial class PhysicsWorld
     private struct SolverPoint
     {
         public int A, B;
-        public Vector3 Ra, Rb, N, T1, T2, Vb;
+        public Vector3 N, T1, T2, Vb;
+        // angular parts: r × direction, and the inverse inertia applied to it, for both bodies
+        public Vector3 AnA, At1A, At2A, InA, It1A, It2A;
+        public Vector3 AnB, At1B, At2B, InB, It1B, It2B;
         public float MassN, MassT1, MassT2, AccN, AccT1, AccT2, Friction, Bias;
     }
 
@@ -115,11 +118,12 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref _dyn[i];
             var rb = s.Rb;
-            PlaceShapes(s);
             var pos = s.Com - Vector3.Transform(s.LocalCom, s.Rot);
             var t = rb.Transform;
             if (!rb.FreezeRotation) t.Rotation = s.Rot;
             t.Position = pos;
+            // the shapes as the transforms will give them, so a body at rest does not look moved
+            foreach (var c in rb._colliders) c._shape = c.ComputeShape();
             rb._velocity = s.V;
             rb._angularVelocity = rb.FreezeRotation ? Vector3.Zero : s.W;
             if (s.V.Length() < SleepLinear && s.W.Length() < SleepAngular)
@@ -128,7 +132,6 @@ public sealed partial class PhysicsWorld
                 if (rb._sleepTimer >= SleepTime)
                 {
                     rb.Sleep();
-                    rb._sleepPartners = CountPartners(rb);
                 }
             }
             else rb._sleepTimer = 0f;
@@ -242,19 +245,16 @@ public sealed partial class PhysicsWorld
                 sp.A = pair.Ia;
                 sp.B = pair.Ib;
                 sp.N = n;
-                sp.Ra = p - a.Com;
                 sp.Vb = kinVel;
-                var va = a.V + Vector3.Cross(a.W, sp.Ra);
-                Vector3 vb = kinVel;
-                float kn = a.InvMass + Vector3.Dot(n, Vector3.Cross(ApplyInvInertia(a, Vector3.Cross(sp.Ra, n)), sp.Ra));
+                var ra = p - a.Com;
+                var va = a.V + Vector3.Cross(a.W, ra);
+                Vector3 vb = kinVel, rb = default;
                 if (pair.Ib >= 0)
                 {
                     ref var b = ref _dyn[pair.Ib];
-                    sp.Rb = p - b.Com;
-                    vb = b.V + Vector3.Cross(b.W, sp.Rb);
-                    kn += b.InvMass + Vector3.Dot(n, Vector3.Cross(ApplyInvInertia(b, Vector3.Cross(sp.Rb, n)), sp.Rb));
+                    rb = p - b.Com;
+                    vb = b.V + Vector3.Cross(b.W, rb);
                 }
-                sp.MassN = kn > 0f ? 1f / kn : 0f;
                 var rel = va - vb;
                 float vn = Vector3.Dot(rel, n);
                 sp.Bias = vn < -1f ? -bounce * vn : 0f;
@@ -262,24 +262,29 @@ public sealed partial class PhysicsWorld
                 float tl = tangent.Length();
                 sp.T1 = tl > 1e-5f ? tangent / tl : AnyPerpendicular(n);
                 sp.T2 = Vector3.Cross(n, sp.T1);
-                sp.MassT1 = TangentMass(sp, sp.T1);
-                sp.MassT2 = TangentMass(sp, sp.T2);
+                sp.AnA = Vector3.Cross(ra, n); sp.InA = ApplyInvInertia(a, sp.AnA);
+                sp.At1A = Vector3.Cross(ra, sp.T1); sp.It1A = ApplyInvInertia(a, sp.At1A);
+                sp.At2A = Vector3.Cross(ra, sp.T2); sp.It2A = ApplyInvInertia(a, sp.At2A);
+                float kn = a.InvMass + Vector3.Dot(sp.AnA, sp.InA);
+                float k1 = a.InvMass + Vector3.Dot(sp.At1A, sp.It1A);
+                float k2 = a.InvMass + Vector3.Dot(sp.At2A, sp.It2A);
+                if (pair.Ib >= 0)
+                {
+                    ref var b = ref _dyn[pair.Ib];
+                    sp.AnB = Vector3.Cross(rb, n); sp.InB = ApplyInvInertia(b, sp.AnB);
+                    sp.At1B = Vector3.Cross(rb, sp.T1); sp.It1B = ApplyInvInertia(b, sp.At1B);
+                    sp.At2B = Vector3.Cross(rb, sp.T2); sp.It2B = ApplyInvInertia(b, sp.At2B);
+                    kn += b.InvMass + Vector3.Dot(sp.AnB, sp.InB);
+                    k1 += b.InvMass + Vector3.Dot(sp.At1B, sp.It1B);
+                    k2 += b.InvMass + Vector3.Dot(sp.At2B, sp.It2B);
+                }
+                sp.MassN = kn > 0f ? 1f / kn : 0f;
+                sp.MassT1 = k1 > 0f ? 1f / k1 : 0f;
+                sp.MassT2 = k2 > 0f ? 1f / k2 : 0f;
                 sp.Friction = friction;
                 if (i == 0) RecordTouch(pair.A, pair.B, m, -rel);
             }
         }
-    }
-
-    private float TangentMass(in SolverPoint sp, Vector3 t)
-    {
-        ref var a = ref _dyn[sp.A];
-        float k = a.InvMass + Vector3.Dot(t, Vector3.Cross(ApplyInvInertia(a, Vector3.Cross(sp.Ra, t)), sp.Ra));
-        if (sp.B >= 0)
-        {
-            ref var b = ref _dyn[sp.B];
-            k += b.InvMass + Vector3.Dot(t, Vector3.Cross(ApplyInvInertia(b, Vector3.Cross(sp.Rb, t)), sp.Rb));
-        }
-        return k > 0f ? 1f / k : 0f;
     }
 
     private static Vector3 AnyPerpendicular(Vector3 n)
@@ -290,51 +295,51 @@ public sealed partial class PhysicsWorld
 
     private void SolveVelocities()
     {
+        var dyn = _dyn;
         for (int i = 0; i < _pointCount; i++)
         {
             ref var p = ref _points[i];
-            ref var a = ref _dyn[p.A];
-            bool two = p.B >= 0;
-
-            // normal
-            var rel = RelativeVelocity(p, a);
-            float vn = Vector3.Dot(rel, p.N);
-            float lambda = p.MassN * (-vn + p.Bias);
-            float acc = MathF.Max(p.AccN + lambda, 0f);
-            lambda = acc - p.AccN;
-            p.AccN = acc;
-            ApplyImpulse(p, ref a, p.N * lambda, two);
-
-            // friction, limited by the normal impulse
-            float limit = p.Friction * p.AccN;
-            rel = RelativeVelocity(p, a);
-            float l1 = -Vector3.Dot(rel, p.T1) * p.MassT1;
-            float acc1 = Math.Clamp(p.AccT1 + l1, -limit, limit);
-            l1 = acc1 - p.AccT1;
-            p.AccT1 = acc1;
-            float l2 = -Vector3.Dot(rel, p.T2) * p.MassT2;
-            float acc2 = Math.Clamp(p.AccT2 + l2, -limit, limit);
-            l2 = acc2 - p.AccT2;
-            p.AccT2 = acc2;
-            ApplyImpulse(p, ref a, p.T1 * l1 + p.T2 * l2, two);
+            ref var a = ref dyn[p.A];
+            if (p.B >= 0)
+            {
+                ref var b = ref dyn[p.B];
+                // normal
+                float vn = Vector3.Dot(a.V - b.V, p.N) + Vector3.Dot(a.W, p.AnA) - Vector3.Dot(b.W, p.AnB);
+                float acc = MathF.Max(p.AccN + p.MassN * (p.Bias - vn), 0f);
+                float l = acc - p.AccN;
+                p.AccN = acc;
+                a.V += p.N * (l * a.InvMass); a.W += p.InA * l;
+                b.V -= p.N * (l * b.InvMass); b.W -= p.InB * l;
+                // friction, limited by the normal impulse
+                float limit = p.Friction * p.AccN;
+                var dv = a.V - b.V;
+                float v1 = Vector3.Dot(dv, p.T1) + Vector3.Dot(a.W, p.At1A) - Vector3.Dot(b.W, p.At1B);
+                float v2 = Vector3.Dot(dv, p.T2) + Vector3.Dot(a.W, p.At2A) - Vector3.Dot(b.W, p.At2B);
+                float acc1 = Math.Clamp(p.AccT1 - v1 * p.MassT1, -limit, limit);
+                float acc2 = Math.Clamp(p.AccT2 - v2 * p.MassT2, -limit, limit);
+                float l1 = acc1 - p.AccT1, l2 = acc2 - p.AccT2;
+                p.AccT1 = acc1; p.AccT2 = acc2;
+                var imp = p.T1 * l1 + p.T2 * l2;
+                a.V += imp * a.InvMass; a.W += p.It1A * l1 + p.It2A * l2;
+                b.V -= imp * b.InvMass; b.W -= p.It1B * l1 + p.It2B * l2;
+            }
+            else
+            {
+                float vn = Vector3.Dot(a.V - p.Vb, p.N) + Vector3.Dot(a.W, p.AnA);
+                float acc = MathF.Max(p.AccN + p.MassN * (p.Bias - vn), 0f);
+                float l = acc - p.AccN;
+                p.AccN = acc;
+                a.V += p.N * (l * a.InvMass); a.W += p.InA * l;
+                float limit = p.Friction * p.AccN;
+                var dv = a.V - p.Vb;
+                float v1 = Vector3.Dot(dv, p.T1) + Vector3.Dot(a.W, p.At1A);
+                float v2 = Vector3.Dot(dv, p.T2) + Vector3.Dot(a.W, p.At2A);
+                float acc1 = Math.Clamp(p.AccT1 - v1 * p.MassT1, -limit, limit);
+                float acc2 = Math.Clamp(p.AccT2 - v2 * p.MassT2, -limit, limit);
+                float l1 = acc1 - p.AccT1, l2 = acc2 - p.AccT2;
+                p.AccT1 = acc1; p.AccT2 = acc2;
+                a.V += (p.T1 * l1 + p.T2 * l2) * a.InvMass; a.W += p.It1A * l1 + p.It2A * l2;
+            }
         }
-    }
-
-    private Vector3 RelativeVelocity(in SolverPoint p, in BodyState a)
-    {
-        var va = a.V + Vector3.Cross(a.W, p.Ra);
-        if (p.B < 0) return va - p.Vb;
-        ref var b = ref _dyn[p.B];
-        return va - (b.V + Vector3.Cross(b.W, p.Rb));
-    }
-
-    private void ApplyImpulse(in SolverPoint p, ref BodyState a, Vector3 impulse, bool two)
-    {
-        a.V += impulse * a.InvMass;
-        a.W += ApplyInvInertia(a, Vector3.Cross(p.Ra, impulse));
-        if (!two) return;
-        ref var b = ref _dyn[p.B];
-        b.V -= impulse * b.InvMass;
-        b.W -= ApplyInvInertia(b, Vector3.Cross(p.Rb, impulse));
     }
 }

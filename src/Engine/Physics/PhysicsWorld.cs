@@ -98,6 +98,9 @@ public sealed partial class PhysicsWorld
         {
             _pairs.Remove(p.Key);
             _events.Add(new PhysicsEvent(p.IsTrigger ? EventKind.TriggerExit : EventKind.CollisionExit, p.A, p.B, null));
+            // a body resting on it must fall
+            p.A._body?.WakeUp();
+            p.B._body?.WakeUp();
         }
     }
 
@@ -124,7 +127,16 @@ public sealed partial class PhysicsWorld
         b._slot = -1;
     }
 
-    internal void OnColliderChanged(Collider c) => _shapesDirty = true;
+    internal void OnColliderChanged(Collider c)
+    {
+        _shapesDirty = true;
+        foreach (var p in _pairs.Values)
+        {
+            if (p.IsTrigger || (p.A != c && p.B != c)) continue;
+            p.A._body?.WakeUp();
+            p.B._body?.WakeUp();
+        }
+    }
 
     // ================================================================== layers
 
@@ -217,7 +229,6 @@ public sealed partial class PhysicsWorld
         }
         _tree.Build(_boxes, list.Count);
         _treeDirty = false;
-
         WakeSleepers();
         SimulateDynamics(dt);
 
@@ -232,7 +243,6 @@ public sealed partial class PhysicsWorld
             }
         }
         _tree.Refit(_boxes);
-
         UpdateTriggers();
         UpdateCollisionPairs();
 
@@ -311,44 +321,32 @@ public sealed partial class PhysicsWorld
         return MayInteract(a, b);
     }
 
+    /// <summary>Wakes resting bodies that something moving comes near.</summary>
     private void WakeSleepers()
     {
         foreach (var b in _bodies)
         {
             if (!b._sleeping || b._kinematic || !b.SceneObject.ActiveInHierarchy) continue;
-            int partners = 0;
             bool wake = false;
             foreach (var c in b._colliders)
             {
                 if (c.IsTrigger) continue;
-                if (c._moved) { wake = true; break; }
                 _query.Clear();
                 _tree.Query(_boxes[c._slot], _boxes, _query);
                 foreach (int s in _query)
                 {
                     var o = _colliders[s];
                     if (!ContactCandidate(c, o)) continue;
-                    partners++;
-                    if (o._moved || IsAwakeDynamic(o._body)) { wake = true; break; }
+                    // a neighbour that is itself settling (below the sleep speeds) does not count
+                    bool moving = IsAwakeDynamic(o._body)
+                        ? o._body!._velocity.Length() >= SleepLinear || o._body._angularVelocity.Length() >= SleepAngular || o._body._hasWritten == false
+                        : o._moved;
+                    if (moving) { wake = true; break; }
                 }
                 if (wake) break;
             }
-            if (wake || (b._sleepPartners >= 0 && partners != b._sleepPartners)) b.WakeUp();
+            if (wake) b.WakeUp();
         }
-    }
-
-    private int CountPartners(Rigidbody b)
-    {
-        int partners = 0;
-        foreach (var c in b._colliders)
-        {
-            if (c.IsTrigger) continue;
-            _query.Clear();
-            _tree.Query(c._shape.Bounds.Expanded(BroadMargin), _boxes, _query);
-            foreach (int s in _query)
-                if (ContactCandidate(c, _colliders[s])) partners++;
-        }
-        return partners;
     }
 
     // ================================================================== triggers
@@ -431,12 +429,17 @@ public sealed partial class PhysicsWorld
 
     // ================================================================== collisions
 
-    private readonly Dictionary<long, TouchRecord> _touched = new();
+    private readonly Dictionary<long, TouchRecord?> _touched = new();
 
     private void RecordTouch(Collider a, Collider b, in Manifold m, Vector3 relVel)
     {
         long key = PairKey(a, b);
         if (_touched.ContainsKey(key)) return;
+        if (_pairs.TryGetValue(key, out var known) && !known.IsTrigger)
+        {
+            _touched[key] = null; // still touching: nothing to report
+            return;
+        }
         var pts = new Vector3[m.Count];
         var depths = new float[m.Count];
         for (int i = 0; i < m.Count; i++) { pts[i] = m.Point(i); depths[i] = m.Depth(i); }
@@ -453,6 +456,7 @@ public sealed partial class PhysicsWorld
                 pair.Seen = stamp;
                 continue;
             }
+            if (rec is null) continue;
             pair = new Pair(key, rec.A, rec.B, false) { Touching = true, Seen = stamp };
             _pairs[key] = pair;
             _events.Add(new PhysicsEvent(EventKind.CollisionEnter, rec.A, rec.B, rec));

@@ -39,7 +39,6 @@ public sealed class Rigidbody : Component
     [NotCopied] internal Vector3 _force, _torque;            // accumulated until the next step
     [NotCopied] internal bool _sleeping;
     [NotCopied] internal float _sleepTimer;
-    [NotCopied] internal int _sleepPartners;
     [NotCopied] internal bool _teleported;
     [NotCopied] internal Vector3? _movePosition;
     [NotCopied] internal Quaternion? _moveRotation;
@@ -191,7 +190,6 @@ public sealed class Rigidbody : Component
     {
         _sleeping = true;
         _velocity = _angularVelocity = Vector3.Zero;
-        _sleepPartners = -1;
     }
 
     public void WakeUp()

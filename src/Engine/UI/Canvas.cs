@@ -25,7 +25,7 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode
     {
         get => _mode;
-        set { _mode = value; if (value == RenderMode.ScreenSpaceOverlay) FitToScreen(); }
+        set => _mode = value;
     }
 
     /// <summary>Overlay canvases with a higher order draw on top.</summary>
@@ -47,7 +47,10 @@ public sealed class Canvas : Behaviour
 
     public bool IsWorldSpace => _mode == RenderMode.WorldSpace;
 
-    /// <summary>Makes an overlay canvas cover the screen; the backend and the event system call it every frame.</summary>
+    /// <summary>
+    /// Makes an overlay canvas cover the screen. The backend and the event system call it every
+    /// frame, so a canvas switched to world space after it was added keeps its own rectangle.
+    /// </summary>
     public void FitToScreen()
     {
         if (_mode != RenderMode.ScreenSpaceOverlay || _owner is null || Transform is not RectTransform rt) return;
@@ -65,29 +68,35 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The graphics to draw, in drawing order (active and enabled, below this canvas but not below a nested canvas).</summary>
+    /// <summary>A canvas below another one is drawn as part of the outer canvas.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The graphics to draw, in drawing order: active and enabled ones below this canvas, nested canvases included.</summary>
     public void CollectGraphics(List<Graphic> into)
     {
         into.Clear();
-        Collect(SceneObject, into, true);
+        Collect(SceneObject, into);
     }
 
-    private static void Collect(SceneObject so, List<Graphic> into, bool root)
+    private static void Collect(SceneObject so, List<Graphic> into)
     {
         if (!so.ActiveInHierarchy) return;
-        if (!root && so.GetComponent<Canvas>() is { Enabled: true }) return;
         var comps = so.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.Enabled && g.IsAlive) into.Add(g);
         var children = so.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into, false);
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
     }
 
-    protected internal override void OnEnabled()
-    {
-        FitToScreen();
-        RenderRegistry.Canvases.Add(this);
-    }
+    protected internal override void OnEnabled() => RenderRegistry.Canvases.Add(this);
 
     protected internal override void OnDisabled() => RenderRegistry.Canvases.Remove(this);
     protected internal override void OnDestruction() => RenderRegistry.Canvases.Remove(this);

@@ -20,6 +20,8 @@ public sealed class EventSystem : Behaviour
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<Graphic> _graphics = new();
     private readonly List<RaycastResult> _hits = new();
+    private readonly List<(Canvas C, RaycastResult R)> _overlayHits = new();
+    private readonly List<RaycastResult> _worldHits = new();
 
     private sealed class PointerState
     {
@@ -237,12 +239,14 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerInput input, List<RaycastResult> results)
     {
         var canvases = RenderRegistry.Canvases.Items;
-        var overlay = new List<(Canvas C, RaycastResult R)>();
-        var world = new List<RaycastResult>();
+        var overlay = _overlayHits;
+        var world = _worldHits;
+        overlay.Clear();
+        world.Clear();
         for (int ci = 0; ci < canvases.Count; ci++)
         {
             var canvas = canvases[ci];
-            if (!canvas.IsAlive) continue;
+            if (!canvas.IsAlive || !canvas.IsRootCanvas) continue;
             if (!canvas.IsWorldSpace)
             {
                 if (input.ScreenPosition is not { } sp) continue;
@@ -271,7 +275,7 @@ public sealed class EventSystem : Behaviour
         canvas.CollectGraphics(_graphics);
         RaycastResult? best = null;
         // an open dropdown list lies over everything else of its canvas
-        for (int i = _graphics.Count - 1; i >= 0; i--)
+        for (int i = Dropdown.Expanded.Count > 0 ? _graphics.Count - 1 : -1; i >= 0; i--)
         {
             var g = _graphics[i];
             if (g.GetComponent<Dropdown>() is not { IsExpanded: true } dd || g.RectTransform is not { } drt) continue;
@@ -326,21 +330,13 @@ public sealed class EventSystem : Behaviour
 
     private static void UpdateDropdownHighlight(RaycastResult? hit)
     {
-        foreach (var c in RenderRegistry.Canvases.Items)
-        {
-            if (!c.IsAlive) continue;
-            foreach (var dd in c.GetComponentsInChildren<Dropdown>())
-                if (dd.IsExpanded) dd.SetHighlightedOption(hit is { OptionIndex: >= 0 } h && h.Graphic.SceneObject == dd.SceneObject ? h.OptionIndex : -1);
-        }
+        foreach (var dd in Dropdown.Expanded)
+            dd.SetHighlightedOption(hit is { OptionIndex: >= 0 } h && h.Graphic.SceneObject == dd.SceneObject ? h.OptionIndex : -1);
     }
 
     private static void CloseOtherDropdowns(SceneObject? over)
     {
-        foreach (var c in RenderRegistry.Canvases.Items)
-        {
-            if (!c.IsAlive) continue;
-            foreach (var dd in c.GetComponentsInChildren<Dropdown>())
-                if (dd.IsExpanded && (over is null || !over.Transform.IsChildOf(dd.Transform))) dd.Hide();
-        }
+        foreach (var dd in Dropdown.Expanded.ToArray())
+            if (over is null || !over.Transform.IsChildOf(dd.Transform)) dd.Hide();
     }
 }

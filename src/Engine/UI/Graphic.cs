@@ -55,7 +55,6 @@ public abstract class Graphic : Behaviour
                     a *= g.Alpha;
                     if (g.IgnoreParentGroups) break;
                 }
-                if (t.SceneObject.GetComponent<Canvas>() != null) break;
             }
             return a;
         }

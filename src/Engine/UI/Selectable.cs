@@ -102,6 +102,13 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         else OnSelect(null);
     }
 
+    /// <summary>Takes this out of the selected state (and out of the event system's selection when it is there).</summary>
+    public virtual void Deselect()
+    {
+        if (EventSystem.Current is { } es && es.SelectedObject == SceneObject && !es.AlreadySelecting) es.SetSelectedGameObject(null);
+        else if (_hasSelection) OnDeselect(null);
+    }
+
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         _pointerInside = true;

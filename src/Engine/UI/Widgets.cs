@@ -415,6 +415,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public bool IsExpanded => _expanded;
 
+    private static readonly List<Dropdown> s_expanded = new();
+
+    /// <summary>The dropdowns whose list is open.</summary>
+    internal static IReadOnlyList<Dropdown> Expanded
+    {
+        get
+        {
+            s_expanded.RemoveAll(d => !d.IsAlive || !d._expanded);
+            return s_expanded;
+        }
+    }
+
     /// <summary>The entry under the pointer while the list is open (−1 for none).</summary>
     public int HighlightedOption => _expanded ? _highlighted : -1;
 
@@ -473,6 +485,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         if (!IsActiveAndEnabled || !IsInteractable() || Options.Count == 0) return;
         _expanded = true;
         _highlighted = -1;
+        if (!s_expanded.Contains(this)) s_expanded.Add(this);
     }
 
     public void Hide()
@@ -480,6 +493,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         if (!_expanded) return;
         _expanded = false;
         _highlighted = -1;
+        s_expanded.Remove(this);
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -509,6 +523,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     protected internal override void OnDisabled()
     {
         base.OnDisabled();
-        _expanded = false;
+        Hide();
     }
 }

@@ -14,7 +14,6 @@ namespace Quorvel.xAPI.Tracking;
 /// <see cref="TrackingSettings"/>; nothing is built in. No statement made while the transfer is not
 /// paused is lost: each one is stored by the LRS, waits in the queue, or is kept by the local store.
 /// </summary>
-[SingleInstance]
 public class LrsController : Behaviour, IStatementManager
 {
     private const string Prefix = "[LrsController] ";
@@ -62,6 +61,7 @@ public class LrsController : Behaviour, IStatementManager
 
     private readonly StatementSender _sender;
     private LocalStorageController? _localStorageController;
+    private MainTrackingSystem? _trackingSystem;
     private bool _isTracking;
     private bool _isTrackingPaused;
     private string _gameName = "";
@@ -98,6 +98,13 @@ public class LrsController : Behaviour, IStatementManager
 
     /// <summary>The one statement builder.</summary>
     public xAPI XAPIAdapter { get; } = new();
+
+    /// <summary>The session owner; taken from the own scene object when not set. The transfer works without one.</summary>
+    public MainTrackingSystem? TrackingSystem
+    {
+        get => _trackingSystem;
+        set => _trackingSystem = value;
+    }
 
     /// <summary>The local store; taken from the own scene object when not set.</summary>
     public LocalStorageController? LocalStorage
@@ -168,10 +175,8 @@ public class LrsController : Behaviour, IStatementManager
             return;
         }
 
-        var context = new xAPI_Extensions_Context();
-        context.Add(FixedContextExtensions());
-        context.Add(DefaultContextExtensions);
-        context.Add(contextExtensions);
+        // Game, version and game mode, then the defaults, then the caller's: one context list in that order.
+        xAPI_Extensions?[] context = [FixedContextExtensions(), DefaultContextExtensions, contextExtensions];
 
         score ??= DefaultScore;
         if (score is not null && completion is null)
@@ -182,6 +187,10 @@ public class LrsController : Behaviour, IStatementManager
         var statement = XAPIAdapter.CreateStatement(
             statementIdUri, Actor, verb, activity, activityExtensions, context, resultExtensions, score, completion, success);
 
+        if (_localStorageController is null)
+        {
+            TakeCompanions();
+        }
         _localStorageController?.StoreStatement(statement);
 
         if (sendImmediate && IsValidLrs)
@@ -210,6 +219,7 @@ public class LrsController : Behaviour, IStatementManager
             return;
         }
         TakeCompanions();
+        WarnAboutMissingSettings();
         var actor = XAPIAdapter.CreateAgent(Actor);
         _sender.ReplaceAll(statement => statement with { Actor = actor });
         _sender.RetryDelay = TimeSpan.FromMilliseconds(Math.Max(1, retryDelayMilliseconds));
@@ -277,6 +287,14 @@ public class LrsController : Behaviour, IStatementManager
     public (xAPI_Extensions_Activity? Activity, xAPI_Extensions_Context? Context, xAPI_Extensions_Result? Result) SplitExtensions(xAPI_Extensions? list) =>
         XAPIAdapter.SplitExtensions(list);
 
+    public void Register(string trackingName) => _trackingSystem?.Register(trackingName);
+
+    public void Register(Trackable trackable) => _trackingSystem?.Register(trackable);
+
+    public void Register(Trackable[] trackables) => _trackingSystem?.Register(trackables);
+
+    public void Register(List<Trackable> trackables) => _trackingSystem?.Register(trackables);
+
     // ---- lifecycle ----
 
     protected override void OnFirstFrame()
@@ -312,6 +330,24 @@ public class LrsController : Behaviour, IStatementManager
 
     internal LrsResult? SaveOne(Statement statement) => LRS.Save(CreateClient(), statement);
 
+    // Settings that are not built in and may be missing: a clear line at start beats a stream of refusals.
+    private void WarnAboutMissingSettings()
+    {
+        if (string.IsNullOrEmpty(xapiEndpoint))
+        {
+            Log.Warning(Prefix + "No LRS endpoint is set (" + TrackingSettings.EndpointVariable + " or " + TrackingSettings.FileName + "); statements are kept locally.");
+            return;
+        }
+        if (string.IsNullOrEmpty(statementIdUri))
+        {
+            Log.Error(Prefix + "No base identifier is set (" + TrackingSettings.BaseIdentifierVariable + " or " + TrackingSettings.FileName + "); the LRS will refuse the statements.");
+        }
+        if (string.IsNullOrEmpty(eMail))
+        {
+            Log.Error(Prefix + "No learner e-mail address is set (" + TrackingSettings.LearnerEmailVariable + " or " + TrackingSettings.FileName + "); the LRS will refuse the statements.");
+        }
+    }
+
     // Game name, version and game mode change seldom: their pairs are made once per value.
     private xAPI_Extensions FixedContextExtensions()
     {
@@ -339,6 +375,10 @@ public class LrsController : Behaviour, IStatementManager
 
     private void TakeCompanions()
     {
+        if (!_trackingSystem.Exists())
+        {
+            _trackingSystem = GetComponent<MainTrackingSystem>();
+        }
         if (!_localStorageController.Exists())
         {
             _localStorageController = GetComponent<LocalStorageController>();
@@ -399,7 +439,8 @@ public class LrsController : Behaviour, IStatementManager
         {
             return;
         }
-        if (_localStorageController is { } store && store.Exists())
+        // A store whose component is gone still writes its files: nothing is dropped at a late stop.
+        if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
         {
             store.StoreUnsentStatements(unsent);
         }
@@ -420,7 +461,7 @@ public class LrsController : Behaviour, IStatementManager
             return;
         }
         Log.Error(Prefix + $"The LRS rejected {rejected.Count} statements as invalid; they are not sent again.");
-        if (_localStorageController is { } store && store.Exists() && store.UnsentFilePath.Length > 0)
+        if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
         {
             store.StoreNotAllowedStatements(rejected, Path.GetFileName(store.UnsentFilePath));
         }

@@ -56,13 +56,32 @@ public static class StatementModelConversions
         }
         foreach (var (extension, value) in list)
         {
-            string id = extension.CreateValidId(baseUri);
+            string id = ExtensionId(extension, baseUri);
             if (json.ContainsKey(id))
             {
                 throw new ArgumentException($"The extension \"{id}\" is given twice in one statement.", nameof(list));
             }
             json.Add(id, JsonValue.Create(ValueText(value)));
         }
+    }
+
+    // Extension definitions are made anew by every builder call, but their identifiers repeat:
+    // each one is formed once per base identifier.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Base, string Context, string Type, string Key), string> s_ids = new();
+
+    private static string ExtensionId(xAPI_Extension extension, string baseUri)
+    {
+        var key = (baseUri, extension.Context, extension.extensionType, extension.Key);
+        if (s_ids.TryGetValue(key, out var id))
+        {
+            return id;
+        }
+        id = extension.CreateValidId(baseUri);
+        if (s_ids.Count < 10_000)
+        {
+            s_ids.TryAdd(key, id);
+        }
+        return id;
     }
 
     /// <summary>

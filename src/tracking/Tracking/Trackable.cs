@@ -92,6 +92,27 @@ public class Trackable : RegisterObject
 
     public void FireInteraction(object controller) => OnInteraction?.Invoke(controller, this);
 
+    /// <summary>Calls the action with this trackable whenever the button on the same scene object is clicked.</summary>
+    public void ListenOnClick(Action<Trackable> action)
+    {
+        var button = GetComponent<Button>() ?? throw new InvalidOperationException($"'{Name}' has no button to listen to.");
+        button.OnClick.AddListener(() => action(this));
+    }
+
+    /// <summary>Calls the action with this trackable and the new value whenever the slider on the same scene object moves.</summary>
+    public void ListenOnSlide(Action<Trackable, float> action)
+    {
+        var slider = GetComponent<Slider>() ?? throw new InvalidOperationException($"'{Name}' has no slider to listen to.");
+        slider.OnValueChanged.AddListener(value => action(this, value));
+    }
+
+    /// <summary>Calls the action with this trackable and the selected index whenever the dropdown on the same scene object changes.</summary>
+    public void ListenOnDropdownSelect(Action<Trackable, int> action)
+    {
+        var dropdown = GetComponent<Dropdown>() ?? throw new InvalidOperationException($"'{Name}' has no dropdown to listen to.");
+        dropdown.OnValueChanged.AddListener(index => action(this, index));
+    }
+
     /// <summary>Whether the activity type is the registry's virtualReality "vrObject" entry itself.</summary>
     public bool IsDefaultActivity() => ReferenceEquals(ObjectsActivity, xAPI_Definitions.virtualReality.activities.vrObject);
 

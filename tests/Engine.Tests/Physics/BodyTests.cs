@@ -216,4 +216,24 @@ public class BodyTests : IDisposable
         Assert.InRange(b.Position.Y, 0.14f, 0.16f);
         Assert.Equal(2, _t.World.Physics.BodyCount);
     }
+
+    [Fact]
+    public void Primitives_get_matching_colliders_and_a_body_rests_on_a_flat_plane()
+    {
+        Rigidbody rb = null!;
+        SceneObject cube = null!;
+        _t.Load(_ =>
+        {
+            Assert.IsType<BoxCollider>(Primitive.Create(PrimitiveType.Plane).GetComponent<Collider>());
+            var ball = Primitive.Create(PrimitiveType.Sphere);
+            ball.Transform.Position = new Vector3(5, 0, 0);
+            Assert.IsType<SphereCollider>(ball.GetComponent<Collider>());
+            cube = Primitive.Create(PrimitiveType.Cube);
+            cube.Transform.Position = new Vector3(0, 3, 0);
+            cube.Transform.Rotation = MathEx.Euler(10, 0, 20);
+            rb = cube.AddComponent<Rigidbody>();
+        });
+        _t.Seconds(4f);
+        Assert.InRange(rb.Position.Y, 0.48f, 0.51f);
+    }
 }

@@ -95,6 +95,22 @@ public sealed class PointerEventTests : IDisposable
         finally { UiMouse.Reset(); }
         Assert.Equal(["B enter", "Panel enter", "B down", "B up", "B click"], _log);
     }
+
+    [Fact]
+    public void Without_a_window_the_mouse_of_the_engine_input_drives_the_pointer()
+    {
+        var source = new ScriptedInputSource();
+        _t.World.Input.Source = source;
+        source.SetMousePosition(UiTestScene.ScreenOf(OverA));
+        _t.Frames(1);
+        source.PressButton(MouseButton.Left);
+        _t.Frames(1);
+        source.ReleaseButton(MouseButton.Left);
+        _t.Frames(1);
+        _t.World.Input.CursorLockState = CursorLockMode.Locked;   // the pointer goes to the screen's centre: over the panel only
+        _t.Frames(1);
+        Assert.Equal(["A enter", "Panel enter", "A down", "A up", "A click", "A exit"], _log);
+    }
 }
 
 public sealed class WorldCanvasPointerTests : IDisposable

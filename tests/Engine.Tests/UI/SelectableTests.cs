@@ -90,6 +90,9 @@ public sealed class SelectableTests : IDisposable
         b.Interactable = false;
         Assert.Null(_es.SelectedObject);
         Assert.False(b.HasSelection);
+        a.Select();
+        a.Deselect();
+        Assert.Equal((false, null), (a.HasSelection, _es.SelectedObject));
     }
 
     [Fact]

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Engine;
+using Engine.Testing;
+using Quorvel;
+using Quorvel.Interaction;
+using Quorvel.xAPI;
+using Quorvel.xAPI.Tracking;
+using Xapi;
+using xAPI.Registry;
+
+namespace Tracking.Tests.Tracking;
+
+/// <summary>A player rig without a scene of its own.</summary>
+internal sealed class TestPlayer(bool vr) : IPlayer
+{
+    public Vector3 WorldPosition => Vector3.Zero;
+    public Vector3 WorldRotation => Vector3.Zero;
+    public Transform? GetTransform() => null;
+    public Transform? GetHead() => null;
+    public Transform? GetBody() => null;
+    public ILaserPointer? GetLeftPointer() => null;
+    public ILaserPointer? GetRightPointer() => null;
+    public SceneObject? GetLeftHand() => null;
+    public SceneObject? GetRightHand() => null;
+    public Camera? GetCamera() => null;
+    public bool IsVR { get; } = vr;
+    public List<string> GetControllerActions() => IsVR ? ["Grab", "Throw", "UI Press"] : ["Keyboard", "Mouse", "GamePad"];
+#pragma warning disable CS0067
+    public event ActionChangedHandler? OnActionChanged;
+#pragma warning restore CS0067
+}
+
+/// <summary>
+/// A headless host with a learner, a learning environment and the transfer with its local store on
+/// one scene object, all settings given by the test (none comes from the user's settings).
+/// Waits on the transfer's events with a bound, never on the clock.
+/// </summary>
+internal sealed class TrackingScene : IDisposable
+{
+    public const string BaseUri = "https://xapi.natgame.test/definitions/";
+
+    private readonly TestHost _host;
+    private readonly object _gate = new();
+    private readonly List<Statement> _sent = new();
+    private readonly List<Statement> _failed = new();
+
+    /// <param name="storagePath">Folder of the local store; a fresh one under the host's folder when null.</param>
+    public TrackingScene(string? endpoint, bool withStore = true, string? storagePath = null, bool vr = false, int journalMilliseconds = 20)
+    {
+        TrackingSettings.Current = new TrackingSettings();
+        _host = new TestHost();
+        StoragePath = storagePath ?? Path.Combine(_host.Folder, "statements");
+        Marker = Guid.NewGuid().ToString("N");
+        _host.Load(scene =>
+        {
+            Environment = new SceneObject("Environment").AddComponent<LearningEnvironment>();
+            Learner = new SceneObject("Learner").AddComponent<Learner>();
+            var tracking = new SceneObject("Tracking");
+            Lrs = tracking.AddComponent<LrsController>();
+            Lrs.xapiEndpoint = endpoint ?? "";
+            Lrs.clientKey = Engine.Testing.Lrs.LrsProcess.TestKey;
+            Lrs.clientSecret = Engine.Testing.Lrs.LrsProcess.TestSecret;
+            Lrs.statementIdUri = BaseUri;
+            Lrs.userName = "Learner 7";
+            Lrs.eMail = "learner7@natgame.test";
+            Lrs.requestTimeoutMilliseconds = 1000;
+            Lrs.retryDelayMilliseconds = 20;
+            Lrs.maxRetryDelayMilliseconds = 200;
+            if (withStore)
+            {
+                Store = tracking.AddComponent<LocalStorageController>();
+                Store.localStoragePath = StoragePath;
+                Store.saveIterationMilliseconds = journalMilliseconds;
+                Store.enableLogs = false;
+            }
+        });
+        Learner.AssignPlayer(new TestPlayer(vr));
+        _host.Frames(1);
+        Lrs.SentStatement += s => Record(_sent, s);
+        Lrs.FailedStatement += s => Record(_failed, s);
+    }
+
+    public TestHost Host => _host;
+
+    public LrsController Lrs { get; private set; } = null!;
+
+    public LocalStorageController? Store { get; private set; }
+
+    public Learner Learner { get; private set; } = null!;
+
+    public LearningEnvironment Environment { get; private set; } = null!;
+
+    public string StoragePath { get; }
+
+    /// <summary>Put into every statement made with <see cref="Send"/>, so this test's statements can be told apart at the shared LRS.</summary>
+    public string Marker { get; }
+
+    public int SentCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sent.Count;
+            }
+        }
+    }
+
+    public int FailedCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failed.Count;
+            }
+        }
+    }
+
+    public List<Statement> Sent
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sent.ToList();
+            }
+        }
+    }
+
+    /// <summary>Sends a statement through the pipeline, tagged with the marker and a number.</summary>
+    public void Send(int number, bool immediate = false, Score? score = null, bool? completion = null)
+    {
+        var context = xAPI_Definitions.generic.extensions.context.task(Marker).learningUnit(number.ToString());
+        Lrs.SendStatement(
+            xAPI_Definitions.virtualReality.verbs.interacted,
+            xAPI_Definitions.virtualReality.activities.vrObject,
+            null,
+            context,
+            null,
+            score,
+            completion,
+            true,
+            immediate);
+    }
+
+    /// <summary>The number a statement was sent with.</summary>
+    public static int NumberOf(Statement statement) =>
+        int.Parse((string)statement.Context!.Extensions![BaseUri + "generic/extensions/context/learningUnit"]!);
+
+    public bool IsMine(Statement statement) =>
+        statement.Context?.Extensions is { } extensions
+        && extensions.TryGetValue(BaseUri + "generic/extensions/context/task", out var task)
+        && (string?)task == Marker;
+
+    public void WaitForSent(int count) => WaitFor(() => SentCount >= count, $"{count} statements sent (sent {SentCount}, failed {FailedCount})");
+
+    public void WaitForFailed(int count) => WaitFor(() => FailedCount >= count, $"{count} failed attempts (failed {FailedCount})");
+
+    /// <summary>Waits for a condition met by another thread; pulsed by every sent or failed statement, bounded.</summary>
+    public void WaitFor(Func<bool> condition, string what, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        lock (_gate)
+        {
+            while (!condition())
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    throw new TimeoutException("Gave up waiting for " + what);
+                }
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds)));
+            }
+        }
+    }
+
+    /// <summary>Every statement of the journal, in order (stops the journal writer first, so its last pass is in).</summary>
+    public List<Statement> Journal()
+    {
+        Store!.StopStoring();
+        return ReadLines(Store.JournalFilePath);
+    }
+
+    public List<Statement> Unsent() => ReadLines(Store!.UnsentFilePath);
+
+    public string[] UnsentFiles() =>
+        Directory.Exists(Path.Combine(StoragePath, "unsent")) ? Directory.GetFiles(Path.Combine(StoragePath, "unsent")) : [];
+
+    public string FailedFile => Path.Combine(StoragePath, "failed", Path.GetFileName(Store!.UnsentFilePath));
+
+    public static List<Statement> ReadLines(string path) =>
+        File.Exists(path)
+            ? File.ReadAllLines(path).Where(l => l.Trim().Length > 0).SelectMany(StatementJson.ParseArray).ToList()
+            : [];
+
+    /// <summary>Reads a failed-folder file: one line per batch, statements joined with "," without brackets.</summary>
+    public static List<Statement> ReadFailed(string path) =>
+        File.Exists(path)
+            ? File.ReadAllLines(path).Where(l => l.Trim().Length > 0).SelectMany(l => StatementJson.ParseArray("[" + l + "]")).ToList()
+            : [];
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TrackingSettings.Reload();
+    }
+
+    private void Record(List<Statement> list, Statement statement)
+    {
+        lock (_gate)
+        {
+            list.Add(statement);
+            Monitor.PulseAll(_gate);
+        }
+    }
+}

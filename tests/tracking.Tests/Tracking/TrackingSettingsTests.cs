@@ -1,0 +1,62 @@
+using Quorvel.xAPI;
+
+namespace Tracking.Tests.Tracking;
+
+public class TrackingSettingsTests
+{
+    [Fact]
+    public void Environment_variables_win_over_the_settings_file_and_nothing_is_built_in()
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, """
+                { "endpoint": "https://lrs.natgame.test/data/xAPI", "key": "file-key", "secret": "file-secret",
+                  // comments are fine
+                  "baseIdentifier": "https://xapi.natgame.test/definitions/", "learnerName": "Ann" }
+                """);
+            var variables = new Dictionary<string, string> { [TrackingSettings.SecretVariable] = "env-secret", [TrackingSettings.LearnerEmailVariable] = "ann@natgame.test" };
+
+            var settings = TrackingSettings.Load(file, name => variables.GetValueOrDefault(name));
+            var none = TrackingSettings.Load(Path.Combine(folder, "missing.json"), _ => null);
+
+            Assert.Equal("https://lrs.natgame.test/data/xAPI", settings.Endpoint);
+            Assert.Equal("file-key", settings.Key);
+            Assert.Equal("env-secret", settings.Secret);
+            Assert.Equal("https://xapi.natgame.test/definitions/", settings.BaseIdentifier);
+            Assert.Equal("Ann", settings.LearnerName);
+            Assert.Equal("ann@natgame.test", settings.LearnerEmail);
+            Assert.DoesNotContain("env-secret", settings.ToString());
+            Assert.Equal(("", "", "", "", "", ""), (none.Endpoint, none.Key, none.Secret, none.BaseIdentifier, none.LearnerName, none.LearnerEmail));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_reported_without_its_content_and_the_variables_still_count()
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, "{ \"secret\": \"Very-Secret-7f3a\", ");
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, name => name == TrackingSettings.EndpointVariable ? "http://127.0.0.1:1/xAPI/" : null);
+
+            Assert.Equal("http://127.0.0.1:1/xAPI/", settings.Endpoint);
+            Assert.Equal("", settings.Secret);
+            string error = Assert.Single(Engine.Log.Messages(Engine.LogLevel.Error));
+            Assert.Contains(file, error);
+            Assert.DoesNotContain("Very-Secret", error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

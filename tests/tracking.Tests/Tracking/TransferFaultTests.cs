@@ -1,0 +1,301 @@
+using Engine.Testing.Lrs;
+using Quorvel.xAPI.Tracking;
+using Tracking.Tests.Xapi;
+using Xapi;
+
+namespace Tracking.Tests.Tracking;
+
+/// <summary>
+/// The transfer against the real LRS, with the fault proxy where the LRS must misbehave. In every
+/// case each statement made is in the journal, and is either stored by the LRS or kept in the
+/// unsent store and sent at the next transfer start; nothing is stored twice where the LRS answered.
+/// </summary>
+[Collection(LrsCollection.Name)]
+public sealed class TransferFaultTests : IDisposable
+{
+    private readonly LrsFixture _fixture;
+
+    public TransferFaultTests(LrsFixture fixture)
+    {
+        _fixture = fixture;
+        _fixture.Proxy.Mode = FaultMode.Forward;
+    }
+
+    public void Dispose()
+    {
+        _fixture.Proxy.Mode = FaultMode.Forward;
+        if (!_fixture.Lrs.IsRunning)
+        {
+            _fixture.Lrs.Restart();
+        }
+    }
+
+    /// <summary>This scene's statements stored by the LRS, by number, in stored order.</summary>
+    private List<int> Stored(TrackingScene scene) =>
+        _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).Select(TrackingScene.NumberOf).ToList();
+
+    private static void AssertAllJournalled(TrackingScene scene, params int[] numbers) =>
+        Assert.Equal(numbers, scene.Journal().Select(TrackingScene.NumberOf).Order());
+
+    [Fact]
+    public void Statements_reach_the_lrs_through_the_sender_in_order_with_every_part_as_built()
+    {
+        using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
+        scene.Lrs.StartTracking();
+
+        for (int i = 1; i <= 5; i++)
+        {
+            scene.Send(i);
+        }
+        scene.WaitForSent(5);
+
+        Assert.Equal([1, 2, 3, 4, 5], Stored(scene));
+        var built = scene.Sent[0];
+        var read = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).First(s => scene.IsMine(s) && TrackingScene.NumberOf(s) == 1);
+        Assert.Equal(built, read with { Id = null, Stored = null, Authority = null });
+        Assert.Equal("mailto:learner7@natgame.test", read.Actor.Mbox);
+        Assert.StartsWith("Quorvel:Desktop:", read.Context!.Platform);
+        Assert.Equal("en", read.Context.Language);
+        AssertAllJournalled(scene, 1, 2, 3, 4, 5);
+        scene.Lrs.StopTracking();
+        Assert.Empty(scene.Unsent());
+    }
+
+    [Fact]
+    public void No_lrs_at_start_keeps_everything_unsent_and_the_next_start_delivers_it_once()
+    {
+        using var proxy = new FaultProxy(_fixture.Lrs.Endpoint, FaultMode.Refuse);
+        using var scene = new TrackingScene(proxy.Endpoint);
+        scene.Lrs.StartTracking();
+        scene.Send(1);
+        scene.Send(2);
+        scene.Send(3);
+        scene.WaitForFailed(1);
+
+        scene.Lrs.StopTracking();
+
+        Assert.Equal([1, 2, 3], scene.Unsent().Select(TrackingScene.NumberOf).Order());
+        Assert.Empty(Stored(scene));
+        proxy.Mode = FaultMode.Forward;
+        scene.Lrs.StartTracking();
+        Assert.Equal([1, 2, 3], Stored(scene).Order());
+        Assert.Empty(scene.UnsentFiles());
+        AssertAllJournalled(scene, 1, 2, 3);
+    }
+
+    [Fact]
+    public void The_lrs_stopped_and_started_again_during_a_session_gets_every_later_statement_once()
+    {
+        using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
+        scene.Lrs.StartTracking();
+        scene.Send(1);
+        scene.WaitForSent(1);
+
+        _fixture.Lrs.Stop();
+        scene.Send(2);
+        scene.Send(3);
+        scene.WaitForFailed(2);
+        _fixture.Lrs.Restart();
+        scene.WaitForSent(3);
+        scene.Lrs.StopTracking();
+
+        // A restarted test LRS starts empty: only what came after the restart is there, once each.
+        Assert.Equal([2, 3], Stored(scene).Order());
+        Assert.Empty(scene.Unsent());
+        AssertAllJournalled(scene, 1, 2, 3);
+    }
+
+    [Fact]
+    public void An_lrs_answering_500_is_tried_again_with_pauses_until_it_recovers()
+    {
+        using var proxy = new FaultProxy(_fixture.Lrs.Endpoint, FaultMode.Error500);
+        using var scene = new TrackingScene(proxy.Endpoint);
+        scene.Lrs.StartTracking();
+        scene.Send(1);
+        scene.Send(2);
+        scene.WaitForFailed(4);
+
+        // The pauses after failures double: by the fourth failure the sender has waited at least
+        // 20 + 40 + 80 ms, and it has not sent more requests than it had failures (plus one in flight).
+        Assert.InRange(proxy.RequestCount, 4, scene.FailedCount + 1);
+        proxy.Mode = FaultMode.Forward;
+        scene.WaitForSent(2);
+        scene.Lrs.StopTracking();
+
+        Assert.Equal([1, 2], Stored(scene).Order());
+        Assert.Empty(scene.Unsent());
+        AssertAllJournalled(scene, 1, 2);
+    }
+
+    [Fact]
+    public void An_lrs_hanging_past_the_timeout_leaves_the_statements_unsent_for_the_next_start()
+    {
+        var hanging = new FaultProxy(_fixture.Lrs.Endpoint, FaultMode.Hang);
+        using var scene = new TrackingScene(hanging.Endpoint);
+        scene.Lrs.requestTimeoutMilliseconds = 300;
+        scene.Lrs.StartTracking();
+        scene.Send(1);
+        scene.Send(2);
+        Assert.True(hanging.WaitForRequests(1, TimeSpan.FromSeconds(10)));
+
+        // The sender's request is in flight: the stop waits for its time-out, then the batch times out too.
+        scene.Lrs.StopTracking();
+        // Dropping the held requests makes sure they never reach the LRS later.
+        hanging.Dispose();
+
+        Assert.Equal([1, 2], scene.Unsent().Select(TrackingScene.NumberOf).Order());
+        Assert.Empty(Stored(scene));
+        scene.Lrs.xapiEndpoint = _fixture.Lrs.Endpoint;
+        scene.Lrs.StartTracking();
+        Assert.Equal([1, 2], Stored(scene).Order());
+        AssertAllJournalled(scene, 1, 2);
+    }
+
+    [Fact]
+    public void A_statement_the_lrs_rejects_is_tried_once_and_kept_in_the_failed_store()
+    {
+        using var scene = new TrackingScene(_fixture.Proxy.Endpoint);
+        scene.Lrs.StartTracking();
+        scene.Lrs.eMail = "";
+        scene.Send(1);
+        scene.WaitForFailed(1);
+        scene.Lrs.eMail = "learner7@natgame.test";
+        scene.Send(2);
+        scene.WaitForSent(1);
+        int requests = _fixture.Proxy.RequestCount;
+        scene.Host.Frames(1);
+
+        scene.Lrs.StopTracking();
+
+        Assert.Equal(1, scene.FailedCount);
+        Assert.Equal(requests, _fixture.Proxy.RequestCount);
+        Assert.Equal([2], Stored(scene));
+        var rejected = Assert.Single(TrackingScene.ReadFailed(scene.FailedFile));
+        Assert.Equal(1, TrackingScene.NumberOf(rejected));
+        Assert.Equal("mailto:", rejected.Actor.Mbox);
+        Assert.Empty(scene.Unsent());
+        AssertAllJournalled(scene, 1, 2);
+    }
+
+    [Fact]
+    public void An_unsent_file_with_a_rejected_statement_delivers_the_rest_and_keeps_the_rejected_one_aside()
+    {
+        using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
+        scene.Send(1);
+        scene.Send(2);
+        var good = scene.Lrs.GetQueuedStatements();
+        var bad = good[0] with { Actor = new Agent("Ann", "mailto:") };
+        scene.Store!.StoreUnsentStatements([good[0], bad, good[1]]);
+        string unsentFile = scene.Store.UnsentFilePath;
+        scene.Lrs.GetQueuedStatements();
+
+        // The queued statements go to the LRS through the sender; the file through the resend.
+        scene.Lrs.StartTracking();
+        scene.WaitForSent(2);
+        scene.Lrs.StopTracking();
+
+        Assert.Equal([1, 1, 2, 2], Stored(scene).Order());
+        Assert.False(File.Exists(unsentFile));
+        Assert.Equal("mailto:", Assert.Single(TrackingScene.ReadFailed(scene.FailedFile)).Actor.Mbox);
+    }
+
+    [Fact]
+    public void Quitting_while_statements_are_queued_keeps_them_and_the_next_run_delivers_them_once()
+    {
+        string storage = Path.Combine(Path.GetTempPath(), "natgame-tests", "quit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string marker;
+            string journal;
+            using (var proxy = new FaultProxy(_fixture.Lrs.Endpoint, FaultMode.Refuse))
+            using (var scene = new TrackingScene(proxy.Endpoint, storagePath: storage, journalMilliseconds: 600_000))
+            {
+                marker = scene.Marker;
+                scene.Lrs.StartTracking();
+                for (int i = 1; i <= 4; i++)
+                {
+                    scene.Send(i);
+                }
+                journal = scene.Store!.JournalFilePath;
+
+                scene.Host.Host.Quit();
+
+                Assert.False(scene.Lrs.IsTracking);
+                Assert.Equal([1, 2, 3, 4], TrackingScene.ReadLines(journal).Select(TrackingScene.NumberOf));
+                Assert.Equal([1, 2, 3, 4], scene.Unsent().Select(TrackingScene.NumberOf).Order());
+            }
+
+            using var next = new TrackingScene(_fixture.Lrs.Endpoint, storagePath: storage);
+            next.Lrs.StartTracking();
+            var delivered = _fixture.Lrs.ReadStatements().Select(Statement.FromJson)
+                .Where(s => s.Context?.Extensions?.Any(e => (string?)e.Value == marker) == true)
+                .Select(TrackingScene.NumberOf).Order();
+            Assert.Equal([1, 2, 3, 4], delivered);
+            Assert.Equal([1, 2, 3, 4], TrackingScene.ReadLines(journal).Select(TrackingScene.NumberOf));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(storage, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void Statements_queued_before_the_start_carry_the_learner_set_at_the_start()
+    {
+        using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
+        scene.Lrs.userName = "Before";
+        scene.Send(1);
+        scene.Lrs.userName = "P-7Q2X";
+        scene.Lrs.eMail = "mailto:p7q2x@natgame.test";
+
+        scene.Lrs.StartTracking();
+        scene.WaitForSent(1);
+
+        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Single(scene.IsMine);
+        Assert.Equal(new Agent("P-7Q2X", "mailto:p7q2x@natgame.test"), stored.Actor);
+        // The journal keeps the statement as it was built.
+        Assert.Equal("Before", Assert.Single(scene.Journal()).Actor.Name);
+    }
+
+    [Fact]
+    public void An_immediate_statement_is_stored_at_once_and_a_failed_one_is_not_lost()
+    {
+        using var scene = new TrackingScene(_fixture.Proxy.Endpoint);
+        scene.Send(1, immediate: true);
+        Assert.Equal([1], Stored(scene));
+        Assert.Empty(scene.Lrs.GetQueuedStatements());
+
+        _fixture.Proxy.Mode = FaultMode.Error500;
+        scene.Send(2, immediate: true);
+        Assert.Equal([2], scene.Lrs.GetQueuedStatements().Select(TrackingScene.NumberOf));
+        _fixture.Proxy.Mode = FaultMode.Forward;
+        scene.Lrs.StartTracking();
+        scene.WaitForSent(1);
+
+        Assert.Equal([1, 2], Stored(scene));
+    }
+
+    [Fact]
+    public void Starting_twice_runs_one_sender_and_stopping_twice_sends_one_batch()
+    {
+        using var proxy = new FaultProxy(_fixture.Lrs.Endpoint, FaultMode.Refuse);
+        using var scene = new TrackingScene(proxy.Endpoint);
+        int started = 0;
+        scene.Lrs.StartedTracking += () => started++;
+
+        scene.Lrs.StartTracking();
+        scene.Lrs.StartTracking();
+        scene.Send(1);
+        scene.Lrs.StopTracking();
+        scene.Lrs.StopTracking();
+
+        Assert.Equal(1, started);
+        Assert.Single(File.ReadAllLines(scene.Store!.UnsentFilePath));
+    }
+}
