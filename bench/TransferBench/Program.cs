@@ -1,9 +1,10 @@
 // Main-thread cost of one statement and delivery rate of the background sender, each next to its
 // baseline measured in the same run against the same local LRS.
 //
-//   dotnet run -c Release --project bench/TransferBench [-- statements]
+//   dotnet run -c Release --project bench/TransferBench [-- statements] [main]
 //
-// Needs node and the LRS package (npm ci in tools/lrs).
+// "main" measures the main thread only, without an LRS. Otherwise it needs node and the LRS
+// package (npm ci in tools/lrs).
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Numerics;
@@ -18,12 +19,11 @@ using Xapi;
 using xAPI.Registry;
 
 int count = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 10_000;
+bool mainOnly = args.Contains("main");
 const int batchSize = 100;
 const string baseUri = "https://xapi.natgame.test/definitions/";
 
 Console.WriteLine($"TransferBench: {count} statements, {Environment.ProcessorCount} cores, {RuntimeDescription()}");
-using var lrs = LrsProcess.Start();
-Console.WriteLine($"LRS at {lrs.Endpoint}");
 
 string root = Directory.CreateTempSubdirectory("natgame-transfer-bench-").FullName;
 TrackingSettings.Current = new TrackingSettings();
@@ -40,9 +40,6 @@ host.LoadScene("Bench", _ =>
     learner = new SceneObject("Learner").AddComponent<Learner>();
     var tracking = new SceneObject("Tracking");
     controller = tracking.AddComponent<LrsController>();
-    controller.xapiEndpoint = lrs.Endpoint;
-    controller.clientKey = lrs.Key;
-    controller.clientSecret = lrs.Secret;
     controller.statementIdUri = baseUri;
     controller.userName = "Learner 7";
     controller.eMail = "learner7@natgame.test";
@@ -105,6 +102,20 @@ double medianSlice = slices.Count > 0 ? slices[slices.Count / 2] : perStatementM
 Console.WriteLine();
 Console.WriteLine($"main thread, one SendStatement (build + journal hand-off + queue): {perStatementMicroseconds,8:0.00} µs mean, {medianSlice:0.00} µs median of {slice}-call slices   " +
                   $"({allocated / count} bytes allocated, {collections} collections; goal < 20 µs)");
+
+if (mainOnly)
+{
+    host.Dispose();
+    Directory.Delete(root, recursive: true);
+    return 0;
+}
+
+// The LRS starts only now, so that node takes no CPU from the figure above.
+using var lrs = LrsProcess.Start();
+Console.WriteLine($"LRS at {lrs.Endpoint}");
+controller.xapiEndpoint = lrs.Endpoint;
+controller.clientKey = lrs.Key;
+controller.clientSecret = lrs.Secret;
 
 var statements = controller.GetQueuedStatements();
 byte[][] singleBodies = statements.Select(StatementJson.ToUtf8).ToArray();

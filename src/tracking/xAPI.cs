@@ -104,7 +104,7 @@ public class xAPI : IXAPIAdapter
             {
                 StatementModelConversions.AssignTo(list, json, baseUri);
             }
-            context.Extensions = new Extensions(json);
+            context.Extensions = new Xapi.Extensions(json);
         }
         return context;
     }

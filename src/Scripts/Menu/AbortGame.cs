@@ -23,7 +23,4 @@ public class AbortGame : Behaviour
             Application.Quit();
         }
     }
-
-    /// <summary>Scene binding for an exit action's performed callback.</summary>
-    public void OnExitPerformed(InputActionContext context) => OnExitPerformed();
 }

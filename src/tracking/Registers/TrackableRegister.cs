@@ -15,7 +15,7 @@ public class TrackableRegister : RegisterSystem<Trackable>
         {
             if (!s_instance.Exists())
             {
-                s_instance = SceneObject.FindFirstOfType<TrackableRegister>(includeInactive: true);
+                s_instance = SceneObject.FindFirstOfType<TrackableRegister>();
             }
             return s_instance;
         }

@@ -33,6 +33,7 @@ public class LocalStorageController : Behaviour
     private readonly object _queueGate = new();
     private readonly object _journalGate = new();
     private List<Statement> _queuedStatements = new();
+    private MemoryStream _line = new();
     private Thread? _writer;
     private bool _stopRequested;
     private bool _writerEnded;
@@ -485,7 +486,9 @@ public class LocalStorageController : Behaviour
                 taken = _queuedStatements;
                 _queuedStatements = new List<Statement>();
             }
-            var line = new MemoryStream();
+            // One buffer for every pass (the journal's lock guards it); a very large one is let go.
+            var line = _line.Capacity > 4 << 20 ? _line = new MemoryStream() : _line;
+            line.SetLength(0);
             line.WriteByte((byte)'[');
             int written = 0;
             foreach (var statement in taken)

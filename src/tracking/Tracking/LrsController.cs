@@ -85,7 +85,7 @@ public class LrsController : Behaviour, IStatementManager
             {
                 return s_instance;
             }
-            s_instance = SceneObject.FindFirstOfType<LrsController>(includeInactive: true);
+            s_instance = SceneObject.FindFirstOfType<LrsController>();
             return s_instance;
         }
     }

@@ -31,14 +31,14 @@ public static class StatementModelConversions
     }
 
     /// <summary>The list as an extension object; one text property per pair, named by the extension's identifier under the base.</summary>
-    public static Extensions ToStatementExtensions(xAPI_Extensions list, string baseUri)
+    public static Xapi.Extensions ToStatementExtensions(xAPI_Extensions list, string baseUri)
     {
         var json = new JsonObject();
         AssignTo(list, json, baseUri);
-        return new Extensions(json);
+        return new Xapi.Extensions(json);
     }
 
-    public static Extensions ToStatementExtensions(xAPI_Extensions list, Uri baseUri)
+    public static Xapi.Extensions ToStatementExtensions(xAPI_Extensions list, Uri baseUri)
     {
         ArgumentNullException.ThrowIfNull(baseUri);
         return ToStatementExtensions(list, baseUri.ToString());

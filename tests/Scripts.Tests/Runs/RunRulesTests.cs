@@ -252,3 +252,33 @@ public class RunRulesTests : PlayRoomTest
         hand.Release();
     }
 }
+
+/// <summary>The aim-assist setting switches the rooms' aim plates.</summary>
+public class AimAssistTests : PlayRoomTest
+{
+    [Fact]
+    public void The_aim_plates_are_there_exactly_while_aim_assist_is_on()
+    {
+        Host.Load(_ =>
+        {
+            var container = new SceneObject("Persistent");
+            container.AddComponent<PersistentContainer>();
+            new SceneObject("Settings", container.Transform).AddComponent<Settings>();
+        }, "Menu");
+        Host.Frames(1);
+        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.Frames(1);
+        SceneObject plates = SceneObject.Find("Aim Assist")!;
+        Assert.True(plates.ActiveSelf);
+
+        Settings.Instance!.AimAssist = Settings.AimAssistMode.OFF;
+        Assert.False(plates.ActiveSelf);
+        Settings.Instance.AimAssist = Settings.AimAssistMode.ON;
+        Assert.True(plates.ActiveSelf);
+
+        Host.Host.LoadScene(0);
+        Host.Frames(1);
+        Settings.Instance.AimAssist = Settings.AimAssistMode.OFF;
+        Assert.Empty(Host.Errors);
+    }
+}

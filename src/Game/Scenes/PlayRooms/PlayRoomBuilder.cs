@@ -40,11 +40,15 @@ public static class PlayRoomBuilder
 
         SceneObject respawnPoint = BuildRespawnPoint(room, out RespawnAnimationScript respawnEffect);
 
+        // The aim plates are the aim assist: they are there while the setting is on.
+        var aimAssist = new SceneObject("Aim Assist");
+        aimAssist.AddComponent<AimAssistToggle>();
+
         var tubes = new List<SceneObject>();
         var targets = new List<Transform>();
         for (int i = 0; i < room.TubeAngles.Length; i++)
         {
-            tubes.Add(BuildTube(room, i, out Transform target));
+            tubes.Add(BuildTube(room, i, aimAssist.Transform, out Transform target));
             targets.Add(target);
         }
 
@@ -178,7 +182,7 @@ public static class PlayRoomBuilder
 
     // ------------------------------------------------------------------ tubes
 
-    private static SceneObject BuildTube(RoomLayout room, int i, out Transform target)
+    private static SceneObject BuildTube(RoomLayout room, int i, Transform aimAssist, out Transform target)
     {
         bool wan = i == room.TubeAngles.Length - 1;
         Vector3 mouth = room.TubeMouth(i);
@@ -285,7 +289,7 @@ public static class PlayRoomBuilder
         targetObject.Transform.LocalPosition = new Vector3(0f, -AimCorrection(Vector3.Distance(room.RideEnd, mouth)), 0f);
         target = targetObject.Transform;
 
-        var aim = new SceneObject("Aim Plate " + i) { Layer = AimLayer };
+        var aim = new SceneObject("Aim Plate " + i, aimAssist) { Layer = AimLayer };
         aim.Transform.SetPositionAndRotation(mouth + (into * 0.6f), facing);
         var aimBox = aim.AddComponent<BoxCollider>();
         aimBox.Size = new Vector3(2.6f, 3f, 0.1f);
@@ -431,13 +435,8 @@ public static class PlayRoomBuilder
         return board;
     }
 
-    private static Quaternion Facing(Vector3 position, RoomLayout room)
-    {
-        // Readable from the start: the board looks the way the learner looks at it.
-        Vector3 away = position - room.Start;
-        away.Y = 0f;
-        return MathEx.LookRotation(Vector3.Normalize(away), Vector3.UnitY);
-    }
+    // The boards hang flat on the far wall, readable from the start (3D text and canvases read along +z).
+    private static Quaternion Facing(Vector3 position, RoomLayout room) => Quaternion.Identity;
 
     private static Image Panel(SceneObject board, string name, Vector2 at, Vector2 size, Color color)
     {
@@ -460,6 +459,7 @@ public static class PlayRoomBuilder
         label.FontSize = fontSize;
         label.Alignment = anchor;
         label.RaycastTarget = false;
+        label.WordWrap = false;
         return label;
     }
 

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine;
+using Quorvel;
+using Quorvel.Adapters.EngineXR;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The learner's way from the menu into the table room in the real window, with scripted keyboard
+/// and mouse: the desktop rig turns towards the table button, the left button clicks it through the
+/// cross-hair, and the table room loads in random mode. Screenshots of both go to docs/.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PlayThroughTests(WindowFixture w) : IDisposable
+{
+    private readonly ScriptedInputSource _input = new();
+
+    private static string DocsFolder
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "NatGame.slnx"))) dir = dir.Parent;
+            return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("NatGame.slnx not found"), "docs");
+        }
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) w.Window.Frame(1f / 60f);
+    }
+
+    private void Until(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            w.Window.Frame(1f / 60f);
+        }
+        throw new TimeoutException("Gave up waiting for: " + what);
+    }
+
+    [Fact]
+    public void From_the_menu_the_learner_clicks_the_table_button_and_lands_in_the_table_room()
+    {
+        DeviceSimulator.SwitchedOn = false;
+        SceneManager.ClearRegistry();
+        MenuScene.Register();
+        PlayRooms.Register();
+        w.Test.World.Input.Source = _input;
+        var mouse = w.Window.Input.Simulate();
+        mouse.Position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+
+        w.Test.Host.LoadScene(MenuScene.BuildIndex);
+        Frames(5);
+
+        var learner = Learner.Instance!;
+        Assert.IsType<NonXRPlayer>(learner.Player);
+        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Assert.True(SceneObject.Find("Desktop Player/Cross-hair")!.ActiveInHierarchy);
+        w.Shot("menu");
+        Directory.CreateDirectory(DocsFolder);
+        w.Window.FrameAndCapture(1f / 60f, Path.Combine(DocsFolder, "menu.png"));
+
+        // turn towards the table button: the mouse turns the body and tilts the view
+        var button = SceneObject.Find("Menu Canvas/Start Table")!;
+        var camera = rig.playerCamera!.Transform;
+        var to = button.Transform.Position - camera.Position;
+        float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        float pitch = MathF.Asin(to.Y / to.Length()) * 180f / MathF.PI;
+        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
+        _input.MoveMouse(yaw / degreesPerPixel, pitch / degreesPerPixel);
+        Frames(2);
+        var ray = new Ray(camera.Position, camera.Forward);
+        Assert.True(((RectTransform)button.Transform).RayHitsRect(ray), "the view does not point at the table button");
+        w.Shot("menu-aimed");
+
+        // click it with the left button
+        mouse.LeftHeld = true;
+        _input.PressButton(MouseButton.Left);
+        Frames(2);
+        mouse.LeftHeld = false;
+        _input.ReleaseButton(MouseButton.Left);
+        Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room to load");
+        Assert.Equal(StartArguments.StartMode.RANDOM, StartArguments.Instance!.mode);
+        Assert.Contains("Loading scene 1", w.Test.InfoLines);
+
+        Frames(30);
+        w.Window.FrameAndCapture(1f / 60f, Path.Combine(DocsFolder, "table-room.png"));
+        Assert.DoesNotContain(w.Test.Errors, e => e.Contains("EngineXR Adapter", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_device_simulator_on_the_menu_holds_the_headset_rig_and_it_stands_as_the_player()
+    {
+        SceneManager.ClearRegistry();
+        MenuScene.Register();
+        DeviceSimulator.SwitchedOn = true;
+        try
+        {
+            w.Test.Host.LoadScene(MenuScene.BuildIndex);
+            Frames(5);
+            var learner = Learner.Instance!;
+            var player = Assert.IsType<PicoPlayerAdapter>(learner.Player);
+            Assert.True(learner.IsVR);
+            Assert.False(SceneObject.FindFirstOfType<NonXRController>(includeInactive: true)!.Enabled);
+            Assert.Same(SceneObject.FindFirstOfType<XRRig>()!.Camera, Camera.Main);
+            Assert.Equal(PicoPlayerAdapter.LeftHandName, learner.leftHand!.Name);
+            Assert.Equal(PicoPlayerAdapter.RightHandName, learner.rightHand!.Name);
+            Assert.Same(player.GetRightHand(), learner.rightHand);
+            w.Shot("menu-headset");
+            var xr = SceneObject.FindFirstOfType<XRRig>()!;
+            Console.WriteLine($"DEBUG rig {xr.Transform.Position} cam {xr.Camera!.Transform.Position} local {xr.Camera.Transform.LocalPosition}");
+        }
+        finally
+        {
+            DeviceSimulator.SwitchedOn = false;
+            XRRuntime.StopSimulation();
+        }
+    }
+
+    public void Dispose()
+    {
+        w.Test.World.Input.Source = w.Window.Input;
+        w.Window.Input.UseRealMouse();
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
+        SceneManager.ClearRegistry();
+    }
+}
