@@ -8,6 +8,7 @@ using Engine.Desktop;
 //   --screenshot FILE   save the last frame as a PNG
 //   --hidden            do not show the window
 //   --scene I           start at build index I instead of 0
+//   --xr-simulator      switch the headset stand-in on (the headset rig stands as the player)
 int frames = -1, startScene = 0;
 string? screenshot = null;
 bool hidden = false;
@@ -18,14 +19,16 @@ for (int i = 0; i < args.Length; i++)
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0: frames = n; i++; break;
         case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
         case "--hidden": hidden = true; break;
+        case "--xr-simulator": break; // taken by the device simulator below
         case "--scene" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s >= 0: startScene = s; i++; break;
         default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Use --frames N, --screenshot FILE, --hidden, --scene I.");
+            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'. Use --frames N, --screenshot FILE, --hidden, --scene I, --xr-simulator.");
             return 2;
     }
 }
 
 Log.EchoToConsole = true;
+DeviceSimulator.ApplyCommandLine(args);
 var host = new EngineHost();
 GameScenes.RegisterAll();
 DesktopWindow window;

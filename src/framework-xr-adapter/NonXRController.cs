@@ -67,6 +67,12 @@ public class NonXRController : Behaviour
     [NotCopied]
     private XRInteractorLink? _interactor;
 
+    [NotCopied]
+    private bool _referencesTaken;
+
+    [NotCopied]
+    private bool _setUpInCreate;
+
     /// <summary>The interactor under the interaction point that the rig listens to (none when there is none).</summary>
     public Interactor? interactor => _interactor?.Interactor;
 
@@ -102,6 +108,15 @@ public class NonXRController : Behaviour
     protected override void OnCreate()
     {
         if (!Enabled) return;
+        TakeReferences();
+        SetUp();
+        _setUpInCreate = Enabled;
+    }
+
+    /// <summary>Camera, interaction point and the camera's pose from the scene, once.</summary>
+    private void TakeReferences()
+    {
+        _referencesTaken = true;
         if (!playerCamera.Exists()) playerCamera = Camera.Main;
         if (!playerCamera.Exists())
             throw new InvalidOperationException($"NonXRController on '{Name}' has no camera: set playerCamera or tag a camera as the main camera.");
@@ -109,8 +124,6 @@ public class NonXRController : Behaviour
             throw new InvalidOperationException($"NonXRController on '{Name}' has no interaction point: set interactionPoint.");
         originalCameraPosition = playerCamera!.Transform.LocalPosition;
         originalCameraRotation = playerCamera.Transform.LocalRotation;
-        SetUp();
-        _setUpInCreate = Enabled;
     }
 
     protected override void OnEnabled()
@@ -122,11 +135,11 @@ public class NonXRController : Behaviour
             return;
         }
 
+        // A rig that was created switched off takes its references at its first enabling, so that
+        // the set-up never puts the camera back to a pose it did not store.
+        if (!_referencesTaken) TakeReferences();
         SetUp();
     }
-
-    [NotCopied]
-    private bool _setUpInCreate;
 
     private void SetUp()
     {

@@ -51,6 +51,7 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
         var mouse = w.Window.Input.Simulate();
         mouse.Position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
 
+        int errorsBefore = w.Test.Errors.Length;
         w.Test.Host.LoadScene(MenuScene.BuildIndex);
         Frames(5);
 
@@ -88,7 +89,17 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
 
         Frames(30);
         w.Window.FrameAndCapture(1f / 60f, Path.Combine(DocsFolder, "table-room.png"));
-        Assert.DoesNotContain(w.Test.Errors, e => e.Contains("EngineXR Adapter", StringComparison.Ordinal));
+
+        // leaving the run loads the menu again: the kept learner takes the new menu's desktop rig
+        SceneManager.LoadSceneAsync(MenuScene.BuildIndex);
+        Until(() => SceneManager.ActiveScene?.BuildIndex == MenuScene.BuildIndex, "the menu to load again");
+        Frames(3);
+        Assert.Same(learner, Learner.Instance);
+        var again = Assert.IsType<NonXRPlayer>(learner.Player);
+        Assert.Same(SceneObject.FindFirstOfType<NonXRController>()!.playerCamera, again.GetCamera());
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Assert.Single(SceneObject.FindAllOfType<PersistentContainer>());
+        Assert.Empty(w.Test.Errors.Skip(errorsBefore));
     }
 
     [Fact]
@@ -97,6 +108,7 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
         SceneManager.ClearRegistry();
         MenuScene.Register();
         DeviceSimulator.SwitchedOn = true;
+        int errorsBefore = w.Test.Errors.Length;
         try
         {
             w.Test.Host.LoadScene(MenuScene.BuildIndex);
@@ -109,9 +121,11 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
             Assert.Equal(PicoPlayerAdapter.LeftHandName, learner.leftHand!.Name);
             Assert.Equal(PicoPlayerAdapter.RightHandName, learner.rightHand!.Name);
             Assert.Same(player.GetRightHand(), learner.rightHand);
+            Frames(30);
             w.Shot("menu-headset");
-            var xr = SceneObject.FindFirstOfType<XRRig>()!;
-            Console.WriteLine($"DEBUG rig {xr.Transform.Position} cam {xr.Camera!.Transform.Position} local {xr.Camera.Transform.LocalPosition}");
+            Assert.False(SceneObject.Find("Desktop Player/Main Camera/Interaction Point") is { ActiveInHierarchy: true });
+            Assert.NotNull(SceneObject.Find("XR Rig/RightHandController/Simulated Right Controller"));
+            Assert.Empty(w.Test.Errors.Skip(errorsBefore));
         }
         finally
         {

@@ -326,4 +326,56 @@ public sealed class NonXRControllerTests : AdapterTest
         Assert.True(cameraPose.Enabled);
         Assert.False(_rig.interactionPoint!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_left_button_grabs_what_the_view_points_at_the_held_object_follows_the_view_and_release_lets_it_fly()
+    {
+        DirectInteractor hand = null!;
+        GrabInteractable package = null!;
+        Build(() =>
+        {
+            hand = _rig.interactionPoint!.AddComponent<DirectInteractor>();
+            hand.Radius = 0.15f;
+            hand.SelectAction = new InputAction("Grab").AddBinding(MouseButton.Left);
+            var obj = Box("Package", new Vector3(0, 1.62f, 1.5f), new Vector3(0.3f, 0.3f, 0.3f));
+            obj.Layer = 4;
+            obj.AddComponent<Rigidbody>().UseGravity = false;
+            package = obj.AddComponent<GrabInteractable>();
+        });
+        Test.Frames(2); // the interaction point is on the package's surface now
+        Input.PressButton(MouseButton.Left);
+        Test.Frames(2);
+        Assert.True(package.IsSelected);
+        Assert.Equal(2, package.SceneObject.Layer);
+
+        // nothing behind the package: the view ray passes through it, so the point keeps its place
+        Input.MoveMouse(-100, 0); // turn 20 degrees to the left
+        Test.Frames(3);
+        Assert.True(package.Transform.Position.X < -0.2f, $"package at {package.Transform.Position}");
+
+        Input.MoveMouse(-200, 0);
+        Test.Frames(1);
+        Input.ReleaseButton(MouseButton.Left);
+        Test.Frames(2);
+        Assert.False(package.IsSelected);
+        Assert.Equal(4, package.SceneObject.Layer);
+        Assert.True(package.GetComponent<Rigidbody>()!.Velocity.Length() > 0.5f, "the released package keeps the hand's motion");
+    }
+
+    [Fact]
+    public void A_rig_created_switched_off_keeps_its_camera_pose_when_it_is_switched_on()
+    {
+        Test.Load(_ =>
+        {
+            Floor();
+            _rig = DesktopRig();
+            _rig.Enabled = false;
+        });
+        Test.Frames(1);
+        Assert.NotEqual(CursorLockMode.Locked, Cursor.LockState);
+        _rig.Enabled = true;
+        Assert.Equal(new Vector3(0, 0.6f, 0), _rig.playerCamera!.Transform.LocalPosition);
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Assert.True(_rig.interactionPoint!.ActiveSelf);
+    }
 }

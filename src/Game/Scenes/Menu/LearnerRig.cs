@@ -80,6 +80,7 @@ public static class LearnerRig
         marker.Transform.LocalScale = new Vector3(0.03f, 0.03f, 0.03f);
         marker.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Standard) { Color = new Color(1f, 0.55f, 0.1f), Name = "Interaction Point" };
         rig.interactionPoint = point;
+        point.SetActive(false); // the desktop set-up shows it
 
         var crossHair = AddCrossHair(body.Transform);
         crossHair.SetActive(false);

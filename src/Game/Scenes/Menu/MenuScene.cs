@@ -116,8 +116,8 @@ public static class MenuScene
         rect.LocalScale = new Vector3(0.0022f, 0.0022f, 0.0022f);
         board.AddComponent<Image>().Color = PanelColor;
 
-        Label(board.Transform, "Title", "menu_title", new Vector2(0, 300), new Vector2(860, 70), 46, bold: true);
-        Label(board.Transform, "Welcome", "menu_welcome", new Vector2(0, 225), new Vector2(820, 80), 24);
+        Label(board.Transform, "Title", "menu_title", new Vector2(0, 300), new Vector2(860, 70), 56, bold: true);
+        Label(board.Transform, "Welcome", "menu_welcome", new Vector2(0, 218), new Vector2(860, 80), 25);
 
         var panel = board.AddComponent<MenuPanel>();
         panel.SceneTransitionScript = transition;
@@ -160,13 +160,13 @@ public static class MenuScene
         rect.LocalPosition = new Vector3(at, 0);
         obj.AddComponent<Image>().Color = Accent;
         var button = obj.AddComponent<Button>();
-        Label(obj.Transform, "Text", key, Vector2.Zero, new Vector2(390, 60), 28);
+        Label(obj.Transform, "Text", key, Vector2.Zero, new Vector2(390, 60), 36);
         return button;
     }
 
     private static Slider MenuSlider(Transform parent, string name, string key, Vector2 at, float min, float max, string unit)
     {
-        Label(parent, name + " Caption", key, at + new Vector2(0, 42), new Vector2(600, 36), 24);
+        Label(parent, name + " Caption", key, at + new Vector2(0, 44), new Vector2(600, 40), 30);
         var obj = new SceneObject(name + " Slider", parent);
         var rect = obj.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(600, 28);
@@ -192,7 +192,7 @@ public static class MenuScene
         valueRect.SizeDelta = new Vector2(120, 36);
         valueRect.LocalPosition = new Vector3(at + new Vector2(380, 0), 0);
         var value = valueObject.AddComponent<TextLabel>();
-        value.FontSize = 24;
+        value.FontSize = 30;
         value.Alignment = TextAnchor.MiddleLeft;
         value.RaycastTarget = false;
 
@@ -257,8 +257,8 @@ public static class MenuScene
         SelectorPackage(false, respawn.Transform.Position);
         Sign("Throw Hint", "throw_selector_package", new Vector3(2.4f, 1.55f, -1.6f));
 
-        MenuTube("Menu Tube Run", "start_game_table", new Vector3(3.1f, 0f, 0.6f), new Color(0.25f, 0.65f, 0.35f), transition, nameof(SceneTransitionScript.OpenRunScene));
-        MenuTube("Menu Tube Tutorial", "start_tutorial", new Vector3(1.9f, 0f, 0.9f), new Color(0.85f, 0.6f, 0.15f), transition, nameof(SceneTransitionScript.OpenTutorialScene));
+        MenuTube("Menu Tube Run", "start_game_table", new Vector3(3.1f, 0f, 1.1f), new Color(0.25f, 0.65f, 0.35f), transition, nameof(SceneTransitionScript.OpenRunScene));
+        MenuTube("Menu Tube Tutorial", "start_tutorial", new Vector3(2.1f, 0f, 1.4f), new Color(0.85f, 0.6f, 0.15f), transition, nameof(SceneTransitionScript.OpenTutorialScene));
 
         var sound = respawn.AddComponent<AudioSource>();
         sound.Clip = RespawnClip();
@@ -302,14 +302,14 @@ public static class MenuScene
         var tube = Primitive.Create(PrimitiveType.Cylinder);
         tube.Name = name;
         tube.Transform.Position = foot + new Vector3(0, 0.5f, 0);
-        tube.Transform.LocalScale = new Vector3(0.7f, 0.5f, 0.7f);
+        tube.Transform.LocalScale = new Vector3(0.55f, 0.5f, 0.55f);
         tube.GetComponent<MeshRenderer>()!.SharedMaterial = Coloured(name, color);
         foreach (var c in tube.GetComponents<Collider>()) EngineObject.DestroyImmediate(c);
 
         var mouth = new SceneObject(name + " Mouth");
         mouth.Transform.Position = foot + new Vector3(0, 1.05f, 0);
         var trigger = mouth.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(0.6f, 0.2f, 0.6f);
+        trigger.Size = new Vector3(0.45f, 0.2f, 0.45f);
         trigger.IsTrigger = true;
         var script = mouth.AddComponent<MenuSelectTubeScript>();
         script.Activated.AddSceneListener(transition, opener);

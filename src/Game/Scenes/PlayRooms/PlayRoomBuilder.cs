@@ -73,13 +73,18 @@ public static class PlayRoomBuilder
 
     private static void BuildCamera(RoomLayout room)
     {
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 70f;
-        camera.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
-        cam.AddComponent<AudioListener>();
-        cam.Transform.Position = room.Start;
-        cam.Transform.LookAt(new Vector3(0f, 1.35f, room.TubeDistance));
+        // The learner stands at the start, facing the tubes; the rig brings the main camera.
+        var feet = new Vector3(room.Start.X, 0f, room.Start.Z);
+        var towardsTubes = new Vector3(0f, 0f, room.TubeDistance) - feet;
+        float yaw = MathF.Atan2(towardsTubes.X, towardsTubes.Z) * MathEx.Rad2Deg;
+        var rig = LearnerRig.Add(feet, yaw);
+        var camera = rig.Desktop.GetComponentInChildren<Camera>(includeInactive: true);
+        if (camera != null)
+        {
+            camera.FieldOfView = 70f;
+            camera.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
+        }
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
     }
 
     private static void BuildLights(RoomLayout room)

@@ -3,7 +3,6 @@ using Engine;
 namespace Quorvel.Timeline.MultiLanguage;
 
 /// <summary>The data of one instruction clip; every timeline instance works on its own copy of the clip's template.</summary>
-[Serializable]
 public class MultiLanguageTextSwitcherBehaviour : ClipBehaviour
 {
     public Color color = Color.White;

@@ -144,7 +144,9 @@ public class MultiLanguageTextSwitcherMixerBehaviour : TrackMixer
     private static bool IsDesktopVariant()
     {
         var learner = Learner.Instance;
-        return learner is null || !learner.IsVR;
+        // asked before the rig has assigned its player (a director playing from its creation step):
+        // no player is not a headset, and nothing to report
+        return learner is null || !learner.IsPlayerLoaded || !learner.IsVR;
     }
 
     private void ForgetVoice()

@@ -1,0 +1,12 @@
+/// <summary>The scenes of the game by build index: the menu (0) and the three play rooms (1 to 3).</summary>
+public static class GameScenes
+{
+    public const int MenuIndex = MenuScene.BuildIndex;
+
+    /// <summary>Registers every scene of the game with its build index.</summary>
+    public static void RegisterAll()
+    {
+        MenuScene.Register();
+        PlayRooms.Register();
+    }
+}
