@@ -59,7 +59,7 @@ public sealed class TrackingSettings
     }
 
     /// <summary>The settings file's path in the application's data folder.</summary>
-    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+    public static string FilePath => System.IO.Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Forgets the settings in use, so the next read loads them again.</summary>
     public static void Reload()

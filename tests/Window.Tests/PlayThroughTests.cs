@@ -8,17 +8,27 @@ namespace Window.Tests;
 /// <summary>
 /// The learner's way from the menu into the table room in the real window, with scripted keyboard
 /// and mouse: the desktop rig turns towards the table button, the left button clicks it through the
-/// cross-hair, and the table room loads in random mode. Screenshots of both go to docs/.
+/// cross-hair, and the table room loads in random mode. Screenshots of both are saved (see DocsFolder).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class PlayThroughTests(WindowFixture w) : IDisposable
 {
     private readonly ScriptedInputSource _input = new();
 
+    /// <summary>
+    /// Where the screenshots go: the test's output folder, or the repository's docs/ folder when
+    /// NATGAME_UPDATE_DOCS=1 is set (that is how the committed pictures are made).
+    /// </summary>
     private static string DocsFolder
     {
         get
         {
+            if (Environment.GetEnvironmentVariable("NATGAME_UPDATE_DOCS") != "1")
+            {
+                var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
+                Directory.CreateDirectory(output);
+                return output;
+            }
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "NatGame.slnx"))) dir = dir.Parent;
             return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("NatGame.slnx not found"), "docs");

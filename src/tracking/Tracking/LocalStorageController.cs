@@ -44,7 +44,7 @@ public class LocalStorageController : Behaviour
     private string _notAllowedFolderPath = "";
 
     /// <summary>The platform's temporary folder joined with "Quorvel.xAPI" and "Statements".</summary>
-    public static string DefaultLocalStoragePath => Path.Combine(Path.GetTempPath(), "Quorvel.xAPI", "Statements");
+    public static string DefaultLocalStoragePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Quorvel.xAPI", "Statements");
 
     /// <summary>The journal file; empty until the first frame.</summary>
     public string JournalFilePath => _filePath;
@@ -94,17 +94,17 @@ public class LocalStorageController : Behaviour
         {
             EnsurePath(localStoragePath);
             string stamp = Stamp(Time.LocalNow);
-            _filePath = Path.Combine(localStoragePath, stamp + ".txt");
-            _unsentFolderPath = Path.Combine(localStoragePath, "unsent");
+            _filePath = System.IO.Path.Combine(localStoragePath, stamp + ".txt");
+            _unsentFolderPath = System.IO.Path.Combine(localStoragePath, "unsent");
             EnsurePath(_unsentFolderPath);
-            _unsentFilePath = Path.Combine(_unsentFolderPath, stamp + ".json");
+            _unsentFilePath = System.IO.Path.Combine(_unsentFolderPath, stamp + ".json");
             if (!File.Exists(_unsentFilePath))
             {
                 using (OpenAppend(_unsentFilePath))
                 {
                 }
             }
-            _notAllowedFolderPath = Path.Combine(localStoragePath, "failed");
+            _notAllowedFolderPath = System.IO.Path.Combine(localStoragePath, "failed");
             EnsurePath(_notAllowedFolderPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -216,7 +216,7 @@ public class LocalStorageController : Behaviour
     {
         var list = statements.ToList();
         // Only a file name: whatever path comes with it stays out.
-        string path = Path.Combine(_notAllowedFolderPath, Path.GetFileName(fileName));
+        string path = System.IO.Path.Combine(_notAllowedFolderPath, System.IO.Path.GetFileName(fileName));
         try
         {
             if (_notAllowedFolderPath.Length == 0)
@@ -274,7 +274,7 @@ public class LocalStorageController : Behaviour
                 }
                 if (nameless.Count > 0)
                 {
-                    StoreNotAllowedStatements(nameless, Path.GetFileName(file));
+                    StoreNotAllowedStatements(nameless, System.IO.Path.GetFileName(file));
                 }
                 return;
             }
@@ -322,7 +322,7 @@ public class LocalStorageController : Behaviour
             {
                 continue;
             }
-            current = Path.Combine(current, parts[i]);
+            current = System.IO.Path.Combine(current, parts[i]);
             Log.Info(current);
             if (!Directory.Exists(current))
             {
@@ -368,7 +368,7 @@ public class LocalStorageController : Behaviour
                 remaining.Add(statement);
             }
         }
-        string name = Path.GetFileName(file);
+        string name = System.IO.Path.GetFileName(file);
         if (rejected.Count > 0)
         {
             StoreNotAllowedStatements(rejected, name);

@@ -125,7 +125,7 @@ public class LrsController : Behaviour, IStatementManager
     public bool IsTrackingPaused => _isTrackingPaused;
 
     /// <summary>The temporary folder joined with "Quorvel.xAPI".</summary>
-    public string tempFolder => Path.Combine(Path.GetTempPath(), "Quorvel.xAPI");
+    public string tempFolder => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Quorvel.xAPI");
 
     public event Action? StartedTracking;
 
@@ -463,7 +463,7 @@ public class LrsController : Behaviour, IStatementManager
         Log.Error(Prefix + $"The LRS rejected {rejected.Count} statements as invalid; they are not sent again.");
         if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
         {
-            store.StoreNotAllowedStatements(rejected, Path.GetFileName(store.UnsentFilePath));
+            store.StoreNotAllowedStatements(rejected, System.IO.Path.GetFileName(store.UnsentFilePath));
         }
     }
 }
