@@ -166,7 +166,15 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a layout aligned in a box whose top left is (x, y), multiplying every colour by <paramref name="tint"/>.</summary>
-    public void Draw(TextLayout layout, float x, float y, float boxW, float boxH, TextAnchor align, Color tint)
+    public void Draw(TextLayout layout, float x, float y, float boxW, float boxH, TextAnchor align, Color tint) =>
+        Draw(layout, boxW, boxH, align, tint, Matrix3x2.CreateTranslation(x, y));
+
+    /// <summary>
+    /// Draws a layout aligned in a box of <paramref name="boxW"/> × <paramref name="boxH"/> pixels whose
+    /// top left is the origin, each point of the box mapped into the bound target by <paramref name="toTarget"/>
+    /// (so a turned, slanted or flattened box carries its text along).
+    /// </summary>
+    public void Draw(TextLayout layout, float boxW, float boxH, TextAnchor align, Color tint, in Matrix3x2 toTarget)
     {
         int col = (int)align % 3, row = (int)align / 3;
         float oy = row switch { 0 => 0, 1 => (boxH - layout.Height) * 0.5f, _ => boxH - layout.Height };
@@ -184,23 +192,44 @@ internal sealed unsafe class TextRenderer : IDisposable
                 RL.Rlgl.Begin(RL.DrawMode.Quads);
                 current = font;
             }
-            DrawGlyph(font, g, x + ox, y + oy, tint);
+            DrawGlyph(font, g, ox, oy, tint, toTarget);
         }
         if (current is not null)
         {
             RL.Rlgl.End();
             RL.Rlgl.SetTexture(0);
         }
+        if (layout.Rules.Count == 0) return;
+        var shapes = RL.Raylib.GetShapesTexture();
+        var sr = RL.Raylib.GetShapesTextureRectangle();
+        float su0 = sr.X / shapes.Width, sv0 = sr.Y / shapes.Height;
+        float su1 = (sr.X + sr.Width) / shapes.Width, sv1 = (sr.Y + sr.Height) / shapes.Height;
+        RL.Rlgl.SetTexture(shapes.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
         foreach (var r in layout.Rules)
         {
             float lw = layout.LineWidths[r.Line];
             float ox = col switch { 0 => 0, 1 => (boxW - lw) * 0.5f, _ => boxW - lw };
-            var c = ToRl(r.Color * tint);
-            RL.Raylib.DrawRectangleRec(new RL.Rectangle(x + ox + r.X0, y + oy + r.Y, r.X1 - r.X0, r.Thickness), c);
+            var c = (r.Color * tint).ToBytes();
+            float x0 = ox + r.X0, x1 = ox + r.X1, y0 = oy + r.Y, y1 = y0 + r.Thickness;
+            RL.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            RL.Rlgl.Normal3f(0, 0, 1);
+            Corner(su0, sv0, x0, y0, toTarget);
+            Corner(su0, sv1, x0, y1, toTarget);
+            Corner(su1, sv1, x1, y1, toTarget);
+            Corner(su1, sv0, x1, y0, toTarget);
         }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
     }
 
-    private static void DrawGlyph(RL.Font font, PlacedGlyph g, float x, float y, Color tint)
+    private static void Corner(float u, float v, float x, float y, in Matrix3x2 m)
+    {
+        RL.Rlgl.TexCoord2f(u, v);
+        RL.Rlgl.Vertex2f(x * m.M11 + y * m.M21 + m.M31, x * m.M12 + y * m.M22 + m.M32);
+    }
+
+    private static void DrawGlyph(RL.Font font, PlacedGlyph g, float x, float y, Color tint, in Matrix3x2 m)
     {
         int idx = RL.Raylib.GetGlyphIndex(font, g.Codepoint);
         var rec = font.Recs[idx];
@@ -217,10 +246,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         var c = (g.Color * tint).ToBytes();
         RL.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         RL.Rlgl.Normal3f(0, 0, 1);
-        RL.Rlgl.TexCoord2f(u0, v0); RL.Rlgl.Vertex2f(dx + slant, dy);
-        RL.Rlgl.TexCoord2f(u0, v1); RL.Rlgl.Vertex2f(dx, dy + h);
-        RL.Rlgl.TexCoord2f(u1, v1); RL.Rlgl.Vertex2f(dx + w, dy + h);
-        RL.Rlgl.TexCoord2f(u1, v0); RL.Rlgl.Vertex2f(dx + w + slant, dy);
+        // counter-clockwise on a y-down target: top left, bottom left, bottom right, top right
+        Corner(u0, v0, dx + slant, dy, m);
+        Corner(u0, v1, dx, dy + h, m);
+        Corner(u1, v1, dx + w, dy + h, m);
+        Corner(u1, v0, dx + w + slant, dy, m);
     }
 
     public static RL.Color ToRl(Color c)

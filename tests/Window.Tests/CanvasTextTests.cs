@@ -63,6 +63,7 @@ public sealed class CanvasTextTests(WindowFixture w)
     [InlineData(0f)]
     [InlineData(20f)]
     [InlineData(-20f)]
+    [InlineData(21f)]
     public void Debug5(float yaw)
     {
         SceneManager.ClearRegistry();
@@ -74,6 +75,7 @@ public sealed class CanvasTextTests(WindowFixture w)
             var b = SceneObject.Find(n)!;
             b.Transform.Rotation = MathEx.Euler(0, yaw, 0);
         }
+        if (yaw == 21f) SceneObject.Find("Far Wall")!.GetComponent<MeshRenderer>()!.Enabled = false;
         var cam = Camera.Main!;
         cam.Transform.Position = new Vector3(0, 3.9f, 4f);
         cam.Transform.LookAt(new Vector3(0, 3.9f, 10f));
@@ -86,11 +88,20 @@ public sealed class CanvasTextTests(WindowFixture w)
             var m = g.Transform.LocalToWorldMatrix * sb.Transform.WorldToLocalMatrix;
             lines.Add($"{g.SceneObject.Name} {g.GetType().Name} T=({m.M41:F2},{m.M42:F2},{m.M43:F2}) X=({m.M11:F3},{m.M12:F3},{m.M13:F3}) rect={g.Rect} lp={g.Transform.LocalPosition} parent={g.Transform.Parent?.SceneObject.Name} '{(g as LabelBase)?.Text}'");
         }
+        foreach (var r in SceneObject.FindAllOfType<MeshRenderer>()) lines.Add($"MR {r.SceneObject.Name} pos={r.Transform.Position} scale={r.Transform.LossyScale} q={r.SharedMaterial?.RenderQueue} blend={r.SharedMaterial?.Blend}");
         File.WriteAllLines($"/tmp/dbg5-{yaw}.txt", lines);
         var img = Raylib_cs.Raylib.LoadImage(Path.Combine(w.ShotFolder, $"dbg5-{yaw}.png"));
         Raylib_cs.Raylib.ImageCrop(ref img, new Raylib_cs.Rectangle(360, 140, 200, 120));
         Raylib_cs.Raylib.ImageResizeNN(ref img, 800, 480);
         Raylib_cs.Raylib.ExportImage(img, $"/tmp/crop{yaw}.png");
+        var bf = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var rend = typeof(DesktopWindow).GetField("_renderer", bf)!.GetValue(w.Window)!;
+        var ui = rend.GetType().GetField("_ui", bf)!.GetValue(rend)!;
+        var args = new object?[] { sb.GetComponent<Canvas>(), null };
+        ui.GetType().GetMethod("TryGetWorldCanvas")!.Invoke(ui, args);
+        var tex = (Raylib_cs.Texture2D)args[1]!;
+        var ti = Raylib_cs.Raylib.LoadImageFromTexture(tex);
+        Raylib_cs.Raylib.ExportImage(ti, $"/tmp/tex{yaw}.png");
     }
 
     [Theory]
