@@ -43,8 +43,8 @@ public class LocalStorageController : Behaviour
     private string _unsentFilePath = "";
     private string _notAllowedFolderPath = "";
 
-    /// <summary>The platform's temporary folder joined with "Quorvel.xAPI" and "Statements".</summary>
-    public static string DefaultLocalStoragePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Quorvel.xAPI", "Statements");
+    /// <summary>The application's temporary folder joined with "Quorvel.xAPI" and "Statements".</summary>
+    public static string DefaultLocalStoragePath => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI", "Statements");
 
     /// <summary>The journal file; empty until the first frame.</summary>
     public string JournalFilePath => _filePath;

@@ -125,7 +125,7 @@ public class LrsController : Behaviour, IStatementManager
     public bool IsTrackingPaused => _isTrackingPaused;
 
     /// <summary>The temporary folder joined with "Quorvel.xAPI".</summary>
-    public string tempFolder => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Quorvel.xAPI");
+    public string tempFolder => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI");
 
     public event Action? StartedTracking;
 

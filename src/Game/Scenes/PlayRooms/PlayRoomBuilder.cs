@@ -38,6 +38,11 @@ public static class PlayRoomBuilder
         var feedback = new SceneObject("FeedbackManager") { Tag = FeedbackChannel.ManagerTag };
         feedback.AddComponent<FeedbackManager>();
 
+        // The transfer of learning statements: the run controller starts it in its first frame.
+        var tracking = new SceneObject("Tracking");
+        tracking.AddComponent<Quorvel.xAPI.Tracking.LocalStorageController>();
+        tracking.AddComponent<Quorvel.xAPI.Tracking.LrsController>();
+
         SceneObject respawnPoint = BuildRespawnPoint(room, out RespawnAnimationScript respawnEffect);
 
         // The aim plates are the aim assist: they are there while the setting is on.
