@@ -4,7 +4,8 @@ using RL = Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Paints canvases: images as (possibly rotated) textured quads, labels as laid-out text, the open
+/// Paints canvases: images as (possibly rotated) textured quads, labels as laid-out text mapped onto
+/// their box as it lies on the canvas (so it turns with its element as an image does), the open
 /// list of a dropdown on top. World-space canvases are painted into a texture that is only
 /// painted again when something on it changed; overlays are painted onto the screen every frame.
 /// </summary>
@@ -181,14 +182,29 @@ internal sealed unsafe class UiPainter : IDisposable
     private void PaintLabel(LabelBase label, Matrix4x4 m, LayoutRect rect, float res, float alpha)
     {
         var r = label.Rect;
-        var a = ToPixels(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m), rect, res);
-        var b = ToPixels(Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m), rect, res);
-        float x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y), w = Math.Abs(b.X - a.X), h = Math.Abs(b.Y - a.Y);
-        // the label's own scale (and the canvas scale) sizes its text along with its box
-        float scale = r.Width > 0 ? w / r.Width : res;
-        var layout = LayoutFor(label, scale, label.WordWrap ? w : 0);
+        if (!BoxToTarget(r, m, rect, res, out var toTarget, out float scale)) return;
+        float boxW = r.Width * scale, boxH = r.Height * scale;
+        var layout = LayoutFor(label, scale, label.WordWrap ? boxW : 0);
         var tint = label.TintColor with { A = label.TintColor.A * alpha };
-        _text.Draw(layout, x0, y0, w, h, label.Alignment, tint);
+        _text.Draw(layout, boxW, boxH, label.Alignment, tint, toTarget);
+    }
+
+    /// <summary>
+    /// How text is laid into a box of an element: <paramref name="scale"/> is the target's pixels per
+    /// local unit along the box's width (its own scale and the canvas's), and <paramref name="toTarget"/>
+    /// maps the laid-out box (pixels, y down from its top left) onto the element as it lies on the target,
+    /// turned, slanted or flattened by its transform as an image would be. False when the box is edge-on.
+    /// </summary>
+    private static bool BoxToTarget(LayoutRect r, Matrix4x4 m, LayoutRect rect, float res, out Matrix3x2 toTarget, out float scale)
+    {
+        var o = ToPixels(Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m), rect, res);
+        var right = ToPixels(Vector3.Transform(new Vector3(r.XMin + 1, r.YMax, 0), m), rect, res) - o;
+        var down = ToPixels(Vector3.Transform(new Vector3(r.XMin, r.YMax - 1, 0), m), rect, res) - o;
+        scale = right.Length();
+        if (!(scale > 1e-5f)) { toTarget = default; return false; }
+        float inv = 1f / scale;
+        toTarget = new Matrix3x2(right.X * inv, right.Y * inv, down.X * inv, down.Y * inv, o.X, o.Y);
+        return true;
     }
 
     private TextLayout LayoutFor(LabelBase label, float pxPerPoint, float wrap)
@@ -201,7 +217,6 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private void PaintDropdownList(Dropdown dd, Matrix4x4 m, LayoutRect rect, float res)
     {
-        var r = dd.GetComponent<Graphic>()?.Rect ?? (dd.Transform as RectTransform)?.Rect ?? new LayoutRect(-50, -15, 100, 30);
         for (int i = 0; i < dd.Options.Count; i++)
         {
             var row = dd.OptionRect(i);
@@ -212,10 +227,10 @@ internal sealed unsafe class UiPainter : IDisposable
             var bg = i == dd.HighlightedOption ? dd.Colors.HighlightedColor : i == dd.Value ? dd.Colors.SelectedColor : dd.Colors.NormalColor;
             Quad2D(_gpu.White.Id, p00, p01, p11, p10, 0, 0, 1, 1, bg);
             var lines = RichText.Parse((i == dd.Value ? "✓ " : "   ") + dd.Options[i].Text, dd.ListTextColor, dd.ListFontSize, FontStyles.Normal, true);
-            float scale = r.Width > 0 ? Math.Abs(p10.X - p00.X) / row.Width : res;
+            if (!BoxToTarget(row, m, rect, res, out var toTarget, out float scale)) continue;
             var layout = _text.Layout(lines, scale, 1f, 0);
-            float x0 = Math.Min(p00.X, p10.X) + 4 * scale, y0 = Math.Min(p01.Y, p00.Y);
-            _text.Draw(layout, x0, y0, Math.Abs(p10.X - p00.X), Math.Abs(p00.Y - p01.Y), TextAnchor.MiddleLeft, Color.White);
+            float inset = 4 * scale;
+            _text.Draw(layout, row.Width * scale - inset, row.Height * scale, TextAnchor.MiddleLeft, Color.White, Matrix3x2.CreateTranslation(inset, 0) * toTarget);
         }
     }
 

@@ -5,10 +5,12 @@ using Color = Engine.Color;
 
 namespace Window.Tests;
 
-/// <summary>Text on world-space canvases: whole on a turned board, and turned with its element.</summary>
+/// <summary>Text on world-space canvases: whole on a turned board, and turned along with its element.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class CanvasTextTests(WindowFixture w)
 {
+    private const string Row = "MMMMMMMMMM";
+
     private static Camera MainCamera(Vector3 position, Vector3 lookAt)
     {
         var so = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -19,181 +21,151 @@ public sealed class CanvasTextTests(WindowFixture w)
         return cam;
     }
 
-    /// <summary>A white world-space board of 400 × 200 canvas units, 2 × 1 in the world, at the origin.</summary>
-    private static RectTransform Board(Quaternion rotation)
+    /// <summary>A white world-space board of 400 × 200 canvas units (2 × 1 in the world) round the origin, facing the camera at −Z.</summary>
+    private static RectTransform Board()
     {
         var board = new SceneObject("Board");
         board.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
         var rt = (RectTransform)board.Transform;
         rt.SizeDelta = new Vector2(400, 200);
         rt.LocalScale = new Vector3(0.005f);
-        rt.Rotation = rotation;
         board.AddComponent<Image>().Color = Color.White;
         return rt;
     }
 
-    private static TextLabel Text(RectTransform parent, string text, Vector2 size, Quaternion rotation)
+    private static TextLabel Text(Transform parent, string text, Vector2 size, TextAnchor alignment)
     {
         var so = new SceneObject("Text", parent);
         var rt = so.AddComponent<RectTransform>();
         rt.SizeDelta = size;
-        rt.LocalRotation = rotation;
         var label = so.AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = 40;
         label.Color = Color.Black;
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.Alignment = alignment;
         label.WordWrap = false;
         return label;
     }
 
-    private static bool Dark(Color c) => c.R + c.G + c.B < 1.2f;
+    /// <summary>Ink: the black text on the white board (the red marker and the white board are not).</summary>
+    private static bool Dark(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) < 0.45f;
 
-    /// <summary>Dark pixels in a box round a screen point given with y up.</summary>
-    private static int DarkAround(ScreenImage shot, Vector3 screen, int half)
+    /// <summary>The screenshot pixel (rows from the top) where a point of an element's plane lands.</summary>
+    private static (int X, int Y) PixelOf(ScreenImage shot, Camera cam, Transform element, float x, float y)
     {
-        int cx = (int)screen.X, cy = shot.Height - 1 - (int)screen.Y, n = 0;
-        for (int y = Math.Max(0, cy - half); y <= Math.Min(shot.Height - 1, cy + half); y++)
-            for (int x = Math.Max(0, cx - half); x <= Math.Min(shot.Width - 1, cx + half); x++)
-                if (Dark(shot[x, y])) n++;
-        return n;
+        var sp = cam.WorldToScreenPoint(element.TransformPoint(new Vector3(x, y, 0)), shot.Width, shot.Height);
+        return ((int)MathF.Round(sp.X), shot.Height - 1 - (int)MathF.Round(sp.Y));
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(20f)]
-    [InlineData(-20f)]
-    [InlineData(21f)]
-    public void Debug5(float yaw)
+    /// <summary>Dark pixels along a local horizontal band of an element, from x0 to x1, over the text's height.</summary>
+    private static int DarkInBand(ScreenImage shot, Camera cam, Transform element, float x0, float x1)
     {
-        SceneManager.ClearRegistry();
-        PlayRooms.Register();
-        w.Test.Host.LoadScene(PlayRooms.TableRoomIndex);
-        for (int i = 0; i < 5; i++) w.Window.Frame(1f / 60f);
-        foreach (var n in new[] { "Router Status Board", "NAT Table Board" })
-        {
-            var b = SceneObject.Find(n)!;
-            b.Transform.Rotation = MathEx.Euler(0, yaw, 0);
-        }
-        if (yaw == 21f) SceneObject.Find("Far Wall")!.GetComponent<MeshRenderer>()!.Enabled = false;
-        var cam = Camera.Main!;
-        cam.Transform.Position = new Vector3(0, 3.9f, 4f);
-        cam.Transform.LookAt(new Vector3(0, 3.9f, 10f));
-        for (int i = 0; i < 5; i++) w.Window.Frame(1f / 60f);
-        w.Shot($"dbg5-{yaw}");
-        var sb = SceneObject.Find("Router Status Board")!;
-        var lines = new List<string>();
-        foreach (var g in sb.GetComponentsInChildren<Graphic>())
-        {
-            var m = g.Transform.LocalToWorldMatrix * sb.Transform.WorldToLocalMatrix;
-            lines.Add($"{g.SceneObject.Name} {g.GetType().Name} T=({m.M41:F2},{m.M42:F2},{m.M43:F2}) X=({m.M11:F3},{m.M12:F3},{m.M13:F3}) rect={g.Rect} lp={g.Transform.LocalPosition} parent={g.Transform.Parent?.SceneObject.Name} '{(g as LabelBase)?.Text}'");
-        }
-        foreach (var r in SceneObject.FindAllOfType<MeshRenderer>()) lines.Add($"MR {r.SceneObject.Name} pos={r.Transform.Position} scale={r.Transform.LossyScale} q={r.SharedMaterial?.RenderQueue} blend={r.SharedMaterial?.Blend}");
-        File.WriteAllLines($"/tmp/dbg5-{yaw}.txt", lines);
-        var img = Raylib_cs.Raylib.LoadImage(Path.Combine(w.ShotFolder, $"dbg5-{yaw}.png"));
-        Raylib_cs.Raylib.ImageCrop(ref img, new Raylib_cs.Rectangle(360, 140, 200, 120));
-        Raylib_cs.Raylib.ImageResizeNN(ref img, 800, 480);
-        Raylib_cs.Raylib.ExportImage(img, $"/tmp/crop{yaw}.png");
-        var bf = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        var rend = typeof(DesktopWindow).GetField("_renderer", bf)!.GetValue(w.Window)!;
-        var ui = rend.GetType().GetField("_ui", bf)!.GetValue(rend)!;
-        var args = new object?[] { sb.GetComponent<Canvas>(), null };
-        ui.GetType().GetMethod("TryGetWorldCanvas")!.Invoke(ui, args);
-        var tex = (Raylib_cs.Texture2D)args[1]!;
-        var ti = Raylib_cs.Raylib.LoadImageFromTexture(tex);
-        Raylib_cs.Raylib.ExportImage(ti, $"/tmp/tex{yaw}.png");
+        var seen = new HashSet<(int, int)>();
+        int dark = 0;
+        for (float x = x0; x <= x1; x += 0.5f)
+            for (float y = -12; y <= 12; y += 0.5f)
+            {
+                var (px, py) = PixelOf(shot, cam, element, x, y);
+                if (px < 0 || py < 0 || px >= shot.Width || py >= shot.Height || !seen.Add((px, py))) continue;
+                if (Dark(shot[px, py])) dark++;
+            }
+        return dark;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Debug4(bool look)
+    /// <summary>The outermost dark pixels in a screen box (columns x0..x1, rows y0..y1 from the top).</summary>
+    private static (int Left, int Right, int Top, int Bottom) Ink(ScreenImage shot, int x0, int x1, int y0, int y1)
     {
-        w.Show(_ =>
-        {
-            var at = new Vector3(2.4f, 1.55f, -1.6f);
-            var eye = new Vector3(0, 1.6f, -2.4f);
-            MainCamera(eye, look ? at : eye + Vector3.UnitZ);
-            var sign = new SceneObject("Sign");
-            sign.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
-            var rect = (RectTransform)sign.Transform;
-            rect.SizeDelta = new Vector2(500, 60);
-            rect.Position = at;
-            var away = at - eye;
-            rect.Rotation = MathEx.LookRotation(new Vector3(away.X, 0, away.Z));
-            rect.LocalScale = new Vector3(0.002f);
-            sign.AddComponent<Image>().Color = Color.White;
-            var l = Text(rect, "Throw the package into a tube", new Vector2(500, 60), Quaternion.Identity);
-            l.FontSize = 26;
-            l.WordWrap = true;
-        });
-        w.Shot($"dbg4-{look}");
+        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        for (int y = Math.Max(0, y0); y <= Math.Min(shot.Height - 1, y1); y++)
+            for (int x = Math.Max(0, x0); x <= Math.Min(shot.Width - 1, x1); x++)
+                if (Dark(shot[x, y])) { left = Math.Min(left, x); right = Math.Max(right, x); top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
+        return (left, right, top, bottom);
     }
 
-    [Theory]
-    [InlineData(20f)]
-    [InlineData(8f)]
-    public void Debug3(float yaw)
+    [Fact]
+    public void Text_on_a_canvas_turned_20_degrees_about_y_shows_its_first_and_its_last_glyph()
     {
+        Camera cam = null!;
         RectTransform board = null!;
+        TextLabel label = null!;
         w.Show(_ =>
         {
-            MainCamera(new Vector3(0, 0, -2.2f), Vector3.Zero);
-            board = Board(Quaternion.Identity);
-            board.SceneObject.GetComponent<Canvas>()!.ResolutionScale = 2;
-            var l = Text(board, "Router (intern): 192.168.0.1", new Vector2(380, 46), Quaternion.Identity);
-            l.Alignment = TextAnchor.MiddleLeft;
-            l.FontSize = 24;
+            cam = MainCamera(new Vector3(0, 0, -1.8f), Vector3.Zero);
+            board = Board();
+            label = Text(board, Row, new Vector2(380, 60), TextAnchor.MiddleCenter);
         });
-        board.Rotation = MathEx.Euler(0, yaw, 0);
-        w.Window.Frame(1f/60f);
-        w.Shot($"dbg3-{yaw}");
+
+        // facing the camera, the plane maps linearly to the screen: find where the ink begins and ends on it
+        var flat = w.Shot("canvas-text-flat");
+        var (xMin, row) = PixelOf(flat, cam, label.Transform, -190, 0);
+        var (xMax, _) = PixelOf(flat, cam, label.Transform, 190, 0);
+        var (left, right, _, _) = Ink(flat, xMin, xMax, row - 12, row + 12);
+        Assert.True(right > left, "no text on the board facing the camera");
+        float first = -190 + 380f * (left - xMin) / (xMax - xMin);
+        float last = -190 + 380f * (right - xMin) / (xMax - xMin);
+        Assert.True(last - first > 250, $"the text runs from {first} to {last} only");
+        int firstFlat = DarkInBand(flat, cam, label.Transform, first, first + 12);
+        int lastFlat = DarkInBand(flat, cam, label.Transform, last - 12, last);
+        Assert.True(firstFlat > 10 && lastFlat > 10, $"the ends of the flat text have {firstFlat} and {lastFlat} dark pixels");
+
+        foreach (float yaw in new[] { 20f, -20f })
+        {
+            board.Rotation = MathEx.Euler(0, yaw, 0);
+            var turned = w.Shot($"canvas-text-turned-{yaw}");
+            int firstGlyph = DarkInBand(turned, cam, label.Transform, first, first + 12);
+            int lastGlyph = DarkInBand(turned, cam, label.Transform, last - 12, last);
+            Assert.True(firstGlyph > firstFlat / 3, $"turned {yaw}°: the first glyph has {firstGlyph} dark pixels ({firstFlat} facing the camera)");
+            Assert.True(lastGlyph > lastFlat / 3, $"turned {yaw}°: the last glyph has {lastGlyph} dark pixels ({lastFlat} facing the camera)");
+            // and nothing beyond the ends: the text sits where it sat on the flat board
+            int beyond = DarkInBand(turned, cam, label.Transform, -192, first - 6) + DarkInBand(turned, cam, label.Transform, last + 6, 192);
+            Assert.True(beyond < 6, $"turned {yaw}°: {beyond} dark pixels outside the text's ends");
+        }
     }
 
-    [Theory]
-    [InlineData(-3.1f, 0f)]
-    [InlineData(-3.1f, -16.3f)]
-    [InlineData(3.1f, 16.3f)]
-    public void Debug2(float x, float yaw)
+    [Fact]
+    public void Text_under_a_rect_turned_90_degrees_about_the_canvas_normal_is_drawn_vertically_like_an_image()
     {
+        Camera cam = null!;
+        Transform board = null!, turner = null!, marker = null!;
         w.Show(_ =>
         {
-            MainCamera(new Vector3(0, 1.6f, 0), new Vector3(0, 3.9f, 10.6f));
-            var board = Board(MathEx.Euler(0, yaw, 0));
-            board.SceneObject.GetComponent<Canvas>()!.ResolutionScale = 2;
-            board.SizeDelta = new Vector2(520, 300);
-            board.LocalScale = new Vector3(0.0075f);
-            board.Position = new Vector3(x, 3.9f, 10.6f);
-            var l = Text(board, "Router (intern): 192.168.0.1", new Vector2(500, 46), Quaternion.Identity);
-            l.Alignment = TextAnchor.MiddleLeft;
-            l.FontSize = 24;
-            l.Transform.LocalPosition = new Vector3(0, 118, 0);
-            var l2 = Text(board, "Router (extern): 142.67.42.5 and more text", new Vector2(500, 236), Quaternion.Identity);
-            l2.Alignment = TextAnchor.UpperLeft;
-            l2.FontSize = 22;
-            l2.Transform.LocalPosition = new Vector3(0, -28, 0);
+            cam = MainCamera(new Vector3(0, 0, -1.8f), Vector3.Zero);
+            var b = Board();
+            b.SizeDelta = new Vector2(400, 400);
+            board = b;
+            var rect = new SceneObject("Turned", b);
+            var rt = rect.AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(340, 60);
+            rt.LocalRotation = MathEx.Euler(0, 0, 90);
+            turner = rt;
+            Text(rt, "MMMMMMM", new Vector2(340, 60), TextAnchor.MiddleLeft);
+            // a red square at the left end of the rect, to see where an image on it goes
+            var m = new SceneObject("Marker", rt);
+            var mrt = m.AddComponent<RectTransform>();
+            mrt.SizeDelta = new Vector2(10, 10);
+            mrt.LocalPosition = new Vector3(-165, 25, 0);
+            m.AddComponent<Image>().Color = Color.Red;
+            marker = mrt;
         });
-        w.Shot($"dbg2-{x}-{yaw}");
-    }
+        var shot = w.Shot("canvas-text-turned-90");
 
-    [Theory]
-    [InlineData(20f, 1f, 0)]
-    [InlineData(-20f, 1f, 0)]
-    [InlineData(20f, 2f, 0)]
-    [InlineData(20f, 2f, 3)]
-    [InlineData(20f, 2f, 5)]
-    [InlineData(5f, 2f, 3)]
-    public void Debug(float angle, float res, int align)
-    {
-        w.Show(_ =>
-        {
-            MainCamera(new Vector3(0, 0, -2.2f), Vector3.Zero);
-            var board = Board(MathEx.Euler(0, angle, 0));
-            board.SceneObject.GetComponent<Canvas>()!.ResolutionScale = res;
-            var l = Text(board, "Router (intern): 192.168.0.1", new Vector2(380, 100), Quaternion.Identity);
-            l.Alignment = (TextAnchor)align;
-            l.FontSize = 24;
-        });
-        w.Shot($"dbg-{angle}-{res}-{align}");
+        var (bx0, by0) = PixelOf(shot, cam, board, -192, 192);
+        var (bx1, by1) = PixelOf(shot, cam, board, 192, -192);
+        var (left, right, top, bottom) = Ink(shot, bx0, bx1, by0, by1);
+        Assert.True(bottom > top, "no text drawn");
+        int width = right - left + 1, height = bottom - top + 1;
+        var (_, endA) = PixelOf(shot, cam, turner, -170, 0);
+        var (_, endB) = PixelOf(shot, cam, turner, 170, 0);
+        int rectLength = Math.Abs(endB - endA);
+        Assert.True(height > 3 * width, $"the text's ink is {width} wide and {height} high: not vertical");
+        Assert.True(height > rectLength / 2, $"the text is {height} pixels long on a rect of {rectLength}: shrunk instead of turned");
+
+        // left aligned, it begins at the end of the rect where the image marker sits and leaves the other end empty
+        int nearStart = DarkInBand(shot, cam, turner, -165, -135), nearEnd = DarkInBand(shot, cam, turner, 135, 165);
+        Assert.True(nearStart > 20, $"{nearStart} dark pixels at the rect's start");
+        Assert.Equal(0, nearEnd);
+        var (mx, my) = PixelOf(shot, cam, marker, 0, 0);
+        var red = shot[mx, my];
+        Assert.True(red.R > 0.6f && red.G < 0.3f, $"the marker pixel is {red}");
     }
 }

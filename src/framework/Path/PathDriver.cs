@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
 
-// Not "Quorvel.Path": a namespace of that name would hide System.IO.Path from every unqualified
-// use inside the Quorvel namespaces.
-namespace Quorvel.PathDrivers;
+// Inside the Quorvel namespaces this namespace hides System.IO.Path: write System.IO.Path there.
+namespace Quorvel.Path;
 
 /// <summary>
 /// Animates one three-component property of its transform along a list of keys: linear moves in

@@ -650,6 +650,28 @@ public class SceneToolTests : HelperSceneTest
     }
 
     [Fact]
+    public void Removing_only_the_listener_announces_nothing_and_unloading_the_scene_does()
+    {
+        var (removed, kept) = Build(() =>
+        {
+            var a = new SceneObject("A").AddComponent<DestructionListener>();
+            var b = new SceneObject("B", new SceneObject("Parent").Transform).AddComponent<DestructionListener>();
+            return (a, b);
+        });
+        var heard = new List<string>();
+        removed.Destroyed += o => heard.Add(o.Name);
+        kept.Destroyed += o => heard.Add(o.Name);
+
+        EngineObject.Destroy(removed);
+        Test.Frames(1);
+        Assert.Empty(heard);
+        Assert.True(removed.SceneObject.IsAlive);
+
+        Test.Load(_ => { });
+        Assert.Equal(["B"], heard);
+    }
+
+    [Fact]
     public void The_thrower_raises_its_message_on_start_or_on_demand()
     {
         var (thrower, silent) = Build(() =>
