@@ -37,6 +37,17 @@ public class XRVelocityInteractor : Behaviour
         SampledRotations.Clear();
     }
 
+    /// <summary>
+    /// Starts from where the object is now: the sampler is switched on at every grip, and a last
+    /// position from before (the previous release, or none at all on a fresh copy) would make the
+    /// first sample a jump.
+    /// </summary>
+    protected override void OnEnabled()
+    {
+        positionLastFrame = Transform.Position;
+        rotationLastFrame = Transform.EulerAngles;
+    }
+
     protected override void OnPhysicsStep()
     {
         float dt = Time.FixedDelta;
@@ -55,7 +66,11 @@ public class XRVelocityInteractor : Behaviour
         Trim(SampledRotations);
         velocity = Mean(SampledVelocities);
         rotation = Mean(SampledRotations);
+        AfterSample();
     }
+
+    /// <summary>Hook for samplers that shape the sampled velocity (the desktop hand).</summary>
+    protected virtual void AfterSample() { }
 
     private static void Trim(List<Vector3> samples)
     {

@@ -6,16 +6,13 @@ using Quorvel.Adapters.EngineXR;
 /// <summary>
 /// The game played from the menu to the end of the scripted run with the desktop controls only:
 /// scripted mouse movement and the left button drive the desktop rig; the cross-hair picks the
-/// table-room opener, grabs each package, and a swing of the view from the table up towards the
-/// tube throws it.
+/// table-room opener, grabs each package, and letting go of the button while the cross-hair points
+/// at a tube throws the package there.
 /// </summary>
 public class DesktopPlayThroughTests : PlayRoomTest
 {
-    /// <summary>View pitch (degrees) at which the cross-hair rests on the table in front of the learner.</summary>
-    private const float WindUpPitch = -35f;
-
-    /// <summary>View pitch the throwing swing ends at: the hand goes out to the rig's full reach, about level with the table.</summary>
-    private const float SwingPitch = -20f;
+    /// <summary>Where the eighteen scripted packages belong: client tubes 0 to 3 (192.168.0.2 to .5), WAN 4.</summary>
+    private static readonly int[] ScriptedTubes = [4, 0, 1, 2, 4, 4, 2, 0, 3, 1, 4, 0, 0, 2, 0, 4, 3, 4];
 
     private readonly ScriptedInputSource _input = new();
     private readonly List<(string Type, int TubeIndex)> _placements = new();
@@ -37,7 +34,8 @@ public class DesktopPlayThroughTests : PlayRoomTest
     {
         Host.Host.LoadScene(MenuScene.BuildIndex);
         Host.Frames(5);
-        Assert.IsType<NonXRPlayer>(Quorvel.Learner.Instance!.Player);
+        var learner = Quorvel.Learner.Instance!;
+        Assert.IsType<NonXRPlayer>(learner.Player);
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
 
         // The cross-hair on the table-room opener, one click with the left button.
@@ -64,11 +62,17 @@ public class DesktopPlayThroughTests : PlayRoomTest
             Assert.StartsWith("Correct", _placements[^1].Type);
         }
 
-        Assert.Equal(18, _placements.Count);
+        Assert.Equal(ScriptedTubes, _placements.Select(p => p.TubeIndex));
         Assert.Equal(1, _finished);
         Host.Until(() => SceneManager.ActiveScene?.BuildIndex == MenuScene.BuildIndex, "the menu after the run");
         Host.Frames(3);
-        Assert.IsType<NonXRPlayer>(Quorvel.Learner.Instance!.Player);
+
+        // the kept learner stands on the new menu's desktop rig, ready for the next round
+        Assert.Same(learner, Quorvel.Learner.Instance);
+        var player = Assert.IsType<NonXRPlayer>(learner.Player);
+        Assert.Same(Rig.playerCamera, player.GetCamera());
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+        Assert.Single(SceneObject.FindAllOfType<PersistentContainer>());
         Assert.Empty(Host.Errors);
     }
 
@@ -89,6 +93,8 @@ public class DesktopPlayThroughTests : PlayRoomTest
         Host.Until(() => _placements.Count == 1, "the wrong placement");
         Assert.StartsWith("Wrong", _placements[0].Type);
         Assert.Equal(wrong, _placements[0].TubeIndex);
+        Assert.True(Vector3.Distance(PackageInPlay!.Transform.Position, TubeAt(wrong).Transform.Position) < 0.5f,
+            "the package does not come back out of the tube it was thrown into");
 
         PackageScript bounced = WaitForPackage(0);
         Assert.NotSame(first, bounced);
@@ -166,26 +172,20 @@ public class DesktopPlayThroughTests : PlayRoomTest
     }
 
     /// <summary>
-    /// Turns towards tube <paramref name="tubeIndex"/> with the cross-hair low on the table, swings the
-    /// view up so the hand goes out towards the tube, and lets go of the left button.
+    /// Points the cross-hair at the mouth of tube <paramref name="tubeIndex"/>, holds still a moment
+    /// and lets go of the left button.
     /// </summary>
     private void ThrowTowards(int tubeIndex)
     {
         Vector3 mouth = TubeAt(tubeIndex).Transform.Position;
-        Vector3 from = Rig.playerCamera!.Transform.Position;
-        float yaw = MathF.Atan2(mouth.X - from.X, mouth.Z - from.Z) * MathEx.Rad2Deg;
-        Turn(yaw, WindUpPitch);
-
-        // a moment of rest on the table, so that the hand's sampler holds no earlier turn
-        Host.Frames(XRVelocityInteractor.PhysicsFramesToSample + 2);
+        LookAt(mouth);
+        Host.Seconds((XRVelocityInteractor.PhysicsFramesToSample + 2) * Time.FixedDelta);
         PackageScript package = PackageInPlay!;
-        Assert.True(Rig.interactionPoint!.Transform.Position.Y < 1f, "the cross-hair does not rest on the table");
-        Turn(yaw, SwingPitch);
-        Host.Frames(2);
+        Host.Frames(1);
         _input.ReleaseButton(MouseButton.Left);
         Host.Frames(1);
         Assert.False(package.GetComponent<GrabInteractable>()!.IsSelected);
-        Assert.True(package.kinematicPrecisionThrow, "the swing gave no assisted throw");
+        Assert.True(package.kinematicPrecisionThrow, "letting go gave no assisted throw");
         Assert.Equal(0, package.SceneObject.Layer);
         Assert.Empty(Rig.savedlayers);
     }

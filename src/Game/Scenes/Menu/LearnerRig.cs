@@ -72,7 +72,7 @@ public static class LearnerRig
         var hand = point.AddComponent<DirectInteractor>();
         hand.Radius = 0.15f;
         hand.SelectAction = new InputAction("Desktop Grab").AddBinding(MouseButton.Left);
-        point.AddComponent<XRVelocityInteractor>();
+        point.AddComponent<DesktopThrowSampler>().view = cameraObject.Transform;
         point.AddComponent<DesktopActionLifetime>().Action = hand.SelectAction;
         var marker = Primitive.Create(PrimitiveType.Sphere, point.Transform);
         marker.Name = "Interaction Point Marker";
