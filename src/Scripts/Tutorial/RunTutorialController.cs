@@ -43,6 +43,11 @@ public class RunTutorialController : RunController
     [NotCopied]
     private bool _settingsAttached;
 
+    // The actions this controller switched on; they are switched off again when it goes, so that
+    // nothing of a left scene keeps reading the keys.
+    [NotCopied]
+    private readonly List<InputAction> _actionsSwitchedOn = new();
+
     /// <summary>Plays the sound on the guide's voice and shows the text, popping the label up when there is text.</summary>
     public void SetTextAndSoundForTutorialStep(string? text, AudioClip? sound)
     {
@@ -144,6 +149,12 @@ public class RunTutorialController : RunController
     {
         DetachSettings();
         DetachDelivery();
+        foreach (InputAction action in _actionsSwitchedOn)
+        {
+            action.Disable();
+        }
+
+        _actionsSwitchedOn.Clear();
         base.OnDestruction();
     }
 
@@ -207,7 +218,11 @@ public class RunTutorialController : RunController
                 case TutorialStepClass.ButtonPress:
                     foreach (InputActionReference action in step.ListenToAction)
                     {
-                        action?.Action.Enable();
+                        if (action is not null && !action.Action.Enabled)
+                        {
+                            action.Action.Enable();
+                            _actionsSwitchedOn.Add(action.Action);
+                        }
                     }
 
                     while (!AnyPressed(step))

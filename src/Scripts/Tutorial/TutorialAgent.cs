@@ -85,12 +85,13 @@ public class TutorialAgent : Behaviour
             throw;
         }
 
-        float sum = 0f;
+        // Summed in double, so that a thousand samples of one level measure as that level.
+        double sum = 0d;
         foreach (float sample in clipSampleData)
         {
             sum += MathF.Abs(sample);
         }
 
-        clipLoudness = sampleDataLength > 0 ? sum / sampleDataLength : 0f;
+        clipLoudness = sampleDataLength > 0 ? (float)(sum / sampleDataLength) : 0f;
     }
 }

@@ -127,6 +127,12 @@ public class LrsController : Behaviour, IStatementManager
     /// <summary>The temporary folder joined with "Quorvel.xAPI".</summary>
     public string tempFolder => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI");
 
+    /// <summary>
+    /// Raised when the application quits, before this transfer stops: what the listeners send is
+    /// still part of the final batch.
+    /// </summary>
+    public static event Action<LrsController>? Quitting;
+
     public event Action? StartedTracking;
 
     public event Action? StoppedTracking;
@@ -316,7 +322,20 @@ public class LrsController : Behaviour, IStatementManager
         }
     }
 
-    protected override void OnQuit() => StopTracking();
+    protected override void OnQuit()
+    {
+        // The application's quitting event comes after this step, when the transfer has stopped and
+        // drops everything: listeners that still have something to say at quit say it here.
+        try
+        {
+            Quitting?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        StopTracking();
+    }
 
     protected override void OnDestruction()
     {

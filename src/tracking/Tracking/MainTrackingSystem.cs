@@ -6,9 +6,10 @@ namespace Quorvel.xAPI.Tracking;
 /// The tracking session owner. This part holds what trackables, tracking systems and controllers
 /// register with it: the tracking names of all trackables, the registered tracking systems and the
 /// consider providers of the running session. Its first instance is the static instance and lives
-/// across scene loads; a later one removes its own component.
+/// across scene loads; a later one removes its own component. Starting, pausing, resuming and
+/// stopping a session, the set-up of the learner's identity and the status live in the other part.
 /// </summary>
-public partial class MainTrackingSystem : Behaviour, IConsiderProvider
+public partial class MainTrackingSystem : Behaviour, IConsiderProvider, ITrackingSystem, IDebugSender
 {
     private static MainTrackingSystem? s_instance;
 
@@ -41,6 +42,7 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider
             s_instance = this;
             Transform.SetParent(null);
             SceneObject.KeepAcrossLoads();
+            SceneManager.SceneUnloaded += OnSceneUnloaded;
         }
         else
         {
@@ -48,7 +50,7 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider
         }
     }
 
-    public bool IsTracking() => _isTracking;
+    public virtual bool IsTracking() => _isTracking;
 
     public bool IsDirty() => _isDirty;
 
@@ -101,7 +103,7 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider
         }
     }
 
-    public void Consider(SceneObject sceneObject)
+    public virtual void Consider(SceneObject sceneObject)
     {
         foreach (var provider in _considerProviders.ToArray())
         {
@@ -109,7 +111,7 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider
         }
     }
 
-    public void Consider(Trackable trackable)
+    public virtual void Consider(Trackable trackable)
     {
         foreach (var provider in _considerProviders.ToArray())
         {
@@ -117,11 +119,11 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider
         }
     }
 
-    public bool IsConsidering(SceneObject sceneObject) => _considerProviders.Any(p => p.IsConsidering(sceneObject));
+    public virtual bool IsConsidering(SceneObject sceneObject) => _considerProviders.Any(p => p.IsConsidering(sceneObject));
 
-    public bool IsConsidering(Trackable trackable) => _considerProviders.Any(p => p.IsConsidering(trackable));
+    public virtual bool IsConsidering(Trackable trackable) => _considerProviders.Any(p => p.IsConsidering(trackable));
 
-    public void ConsiderNot(SceneObject sceneObject)
+    public virtual void ConsiderNot(SceneObject sceneObject)
     {
         foreach (var provider in _considerProviders.ToArray())
         {
@@ -129,7 +131,7 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider
         }
     }
 
-    public void ConsiderNot(Trackable trackable)
+    public virtual void ConsiderNot(Trackable trackable)
     {
         foreach (var provider in _considerProviders.ToArray())
         {

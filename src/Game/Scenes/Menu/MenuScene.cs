@@ -41,8 +41,10 @@ public static class MenuScene
         transition.Animator = transitionObject.AddComponent<Animator>();
 
         BuildMenuPanel(transition);
+        SettingsScreens.AddToMenu(LearnerStart);
         BuildSceneChangeButtons(transition);
         BuildMenuTubes(transition);
+        BuildStudyInfo();
 
         var exit = new SceneObject("Exit Action");
         var abort = exit.AddComponent<AbortGame>();
@@ -101,6 +103,31 @@ public static class MenuScene
     }
 
     private static Material Coloured(string name, Color color) => new(Shader.Standard) { Color = color, Name = name };
+
+    // ------------------------------------------------------------------ study info
+
+    /// <summary>The headset's participant code, above the menu panel (made on the first start).</summary>
+    private static void BuildStudyInfo()
+    {
+        var board = new SceneObject("Study Info Canvas");
+        var canvas = board.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.ResolutionScale = 2f;
+        var rect = (RectTransform)board.Transform;
+        rect.SizeDelta = new Vector2(420, 56);
+        rect.Position = new Vector3(0f, 2.55f, 0.4f);
+        rect.LocalScale = new Vector3(0.0022f, 0.0022f, 0.0022f);
+        board.AddComponent<Image>().Color = PanelColor;
+
+        var codeObject = new SceneObject("Study Code", board.Transform);
+        var codeRect = codeObject.AddComponent<RectTransform>();
+        codeRect.SizeDelta = new Vector2(400, 50);
+        var code = codeObject.AddComponent<TextLabel>();
+        code.FontSize = 30;
+        code.Alignment = TextAnchor.MiddleCenter;
+        code.RaycastTarget = false;
+        codeObject.AddComponent<StudyInfoCanvasController>();
+    }
 
     // ------------------------------------------------------------------ the menu panel
 

@@ -28,6 +28,7 @@ public static class PlayRoomBuilder
     {
         RenderSettings.AmbientLight = new Color(0.45f, 0.45f, 0.5f);
         BuildCamera(room);
+        SettingsScreens.AddInGamePanel(room.Start);
         BuildLights(room);
         BuildShell(room);
         if (room.Table)
@@ -42,6 +43,13 @@ public static class PlayRoomBuilder
         var tracking = new SceneObject("Tracking");
         tracking.AddComponent<Quorvel.xAPI.Tracking.LocalStorageController>();
         tracking.AddComponent<Quorvel.xAPI.Tracking.LrsController>();
+
+        // Study support: the participant code is the learner's name of the transfer, every
+        // finished run leaves its statistics file, and the room has the study's learning scenario.
+        var study = new SceneObject("Study");
+        study.AddComponent<StudyActorRandomizer>().LRSController = tracking.GetComponent<Quorvel.xAPI.Tracking.LrsController>();
+        study.AddComponent<LocalTrackerScript>();
+        new SceneObject("StudyLearningScenario").AddComponent<StudyLearningScenario>();
 
         SceneObject respawnPoint = BuildRespawnPoint(room, out RespawnAnimationScript respawnEffect);
 
@@ -72,6 +80,9 @@ public static class PlayRoomBuilder
         var controller = controllerObject.AddComponent<ScriptedRunController>();
         controller.UiTubes = tubes;
         controller.PackageTemplate = template;
+
+        // The table room is also the tutorial's room.
+        TutorialSetup.AddTo(room, controller);
     }
 
     // ------------------------------------------------------------------ learner and light
