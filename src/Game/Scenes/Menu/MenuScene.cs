@@ -63,21 +63,7 @@ public static class MenuScene
         arguments.MaxPackages = 10;
     }
 
-    private static void BuildLights()
-    {
-        var sun = new SceneObject("Directional Light");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.8f;
-        sun.Transform.Rotation = MathEx.Euler(55f, 20f, 0f);
-
-        var lamp = new SceneObject("Ceiling Lamp");
-        var point = lamp.AddComponent<Light>();
-        point.Type = LightType.Point;
-        point.Range = 12f;
-        point.Intensity = 0.6f;
-        lamp.Transform.Position = new Vector3(0f, Height - 0.3f, -1f);
-    }
+    private static void BuildLights() => SceneLights.Add(new Vector3(0f, Height - 0.3f, -1f), 12f);
 
     private static void BuildRoom()
     {

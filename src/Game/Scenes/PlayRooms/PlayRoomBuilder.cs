@@ -103,21 +103,8 @@ public static class PlayRoomBuilder
         new SceneObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    private static void BuildLights(RoomLayout room)
-    {
-        var sun = new SceneObject("Directional Light");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 0.8f;
-        sun.Transform.Rotation = MathEx.Euler(55f, 20f, 0f);
-
-        var lamp = new SceneObject("Ceiling Lamp");
-        var point = lamp.AddComponent<Light>();
-        point.Type = LightType.Point;
-        point.Range = 18f;
-        point.Intensity = 0.6f;
-        lamp.Transform.Position = new Vector3(0f, room.Height - 0.3f, room.TubeDistance * 0.5f);
-    }
+    private static void BuildLights(RoomLayout room) =>
+        SceneLights.Add(new Vector3(0f, room.Height - 0.3f, room.TubeDistance * 0.5f), 18f);
 
     // ------------------------------------------------------------------ room shell and walls
 
