@@ -20,6 +20,8 @@ public class TransformTests : IDisposable
         Near(new Vector3(10, 200, 30), t.EulerAngles, 1e-2f);
         t.EulerAngles = new Vector3(-10, -90, 0);
         Near(new Vector3(350, 270, 0), t.EulerAngles, 1e-2f);
+        // an unturned transform reads as plain zeros, never a negative zero
+        Assert.Equal("(0.00, 0.00, 0.00)", MathEx.Format(new SceneObject("unturned").Transform.EulerAngles));
     }
 
     [Fact]

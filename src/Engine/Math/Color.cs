@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>RGBA colour with float channels, normally 0..1.</summary>
-public readonly record struct Color(float R, float G, float B, float A = 1f)
+public readonly record struct Color(float R, float G, float B, float A = 1f) : IFormattable
 {
     public static readonly Color White = new(1, 1, 1);
     public static readonly Color Black = new(0, 0, 0);
@@ -54,6 +54,16 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
+    }
+
+    /// <summary>"RGBA(r, g, b, a)" with three decimals and a point as separator, whatever the culture.</summary>
+    public override string ToString() => ToString("F3", CultureInfo.InvariantCulture);
+
+    public string ToString(string? format, IFormatProvider? provider)
+    {
+        format ??= "F3";
+        provider ??= CultureInfo.InvariantCulture;
+        return $"RGBA({R.ToString(format, provider)}, {G.ToString(format, provider)}, {B.ToString(format, provider)}, {A.ToString(format, provider)})";
     }
 
     public string ToHex()

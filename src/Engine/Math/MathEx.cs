@@ -93,7 +93,7 @@ public static class MathEx
         deg %= 360f;
         if (deg < 0f) deg += 360f;
         if (deg >= 360f) deg -= 360f;
-        return deg;
+        return deg + 0f; // never a negative zero: it would read "-0.00" in texts
     }
 
     /// <summary>Signed angle in (-180, 180].</summary>

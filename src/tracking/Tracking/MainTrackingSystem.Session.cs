@@ -114,7 +114,7 @@ public partial class MainTrackingSystem
 
     protected override void OnDestruction() => SceneManager.SceneUnloaded -= OnSceneUnloaded;
 
-    private void OnSceneUnloaded(Scene scene)
+    private void OnSceneUnloaded(Engine.Scene scene)
     {
         if (_isTracking)
         {

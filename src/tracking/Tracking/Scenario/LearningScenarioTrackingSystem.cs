@@ -208,7 +208,7 @@ public class LearningScenarioTrackingSystem : TrackingSystemBase
     private void OnResumingTracking() =>
         SendSessionStatement(xAPI_Definitions.systemControl.verbs.resumed, xAPI_Definitions.systemControl.activities.session);
 
-    private void OnActiveSceneChanged(Scene? previous, Scene next) =>
+    private void OnActiveSceneChanged(Engine.Scene? previous, Engine.Scene next) =>
         Send(xAPI_Definitions.generic.verbs.changed, xAPI_Definitions.seriousGames.activities.level, next.Name, ScenarioScore(), ScenarioCompletion());
 
     private void OnStepBegan(ILearningStep sender, ILearningStep step) =>
