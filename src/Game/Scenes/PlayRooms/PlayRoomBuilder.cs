@@ -43,6 +43,7 @@ public static class PlayRoomBuilder
         var tracking = new SceneObject("Tracking");
         tracking.AddComponent<Quorvel.xAPI.Tracking.LocalStorageController>();
         tracking.AddComponent<Quorvel.xAPI.Tracking.LrsController>();
+        TrackingSetup.AddTo(tracking);
 
         // Study support: the participant code is the learner's name of the transfer, every
         // finished run leaves its statistics file, and the room has the study's learning scenario.

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Engine;
+using Engine.Testing.Lrs;
+using Quorvel.xAPI;
+using Quorvel.xAPI.Tracking;
+using Xapi;
+
+/// <summary>One test LRS for the tests of the class.</summary>
+public sealed class SessionLrsFixture : IDisposable
+{
+    public LrsProcess Lrs { get; } = LrsProcess.Start();
+
+    public void Dispose() => Lrs.Dispose();
+}
+
+/// <summary>
+/// The tracking session of the play rooms: a scripted learner plays the whole run in the table
+/// room, the menu comes, and the session's statements are in the journal and at the LRS; the next
+/// room runs a session of its own.
+/// </summary>
+public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<SessionLrsFixture>, IDisposable
+{
+    private const string BaseUri = "https://xapi.natgame.test/definitions/";
+
+    // Where each package of the script belongs: client tubes 0 to 3, WAN 4.
+    private static readonly int[] CorrectTube = [4, 0, 1, 2, 4, 4, 2, 0, 3, 1, 4, 0, 0, 2, 0, 4, 3, 4];
+
+    private readonly LrsProcess _lrs;
+
+    public TrackingSessionSceneTests(SessionLrsFixture fixture)
+    {
+        _lrs = fixture.Lrs;
+        ParticipantCode.DrawAndStore();
+    }
+
+    // Each room's transfer takes the learner from the settings: an address of its own per room
+    // tells the room's statements apart at the shared LRS.
+    private string UseNewLearner(string? endpoint = null)
+    {
+        string email = "learner-" + Guid.NewGuid().ToString("N") + "@natgame.test";
+        TrackingSettings.Current = new TrackingSettings
+        {
+            Endpoint = endpoint ?? _lrs.Endpoint,
+            Key = _lrs.Key,
+            Secret = _lrs.Secret,
+            BaseIdentifier = BaseUri,
+            LearnerEmail = email,
+        };
+        return email;
+    }
+
+    public new void Dispose()
+    {
+        TrackingSettings.Reload();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_whole_run_in_the_table_room_is_one_session_whose_statements_reach_journal_and_lrs_and_the_next_room_runs_another()
+    {
+        string email = UseNewLearner();
+        Host.Host.LoadScene(1);
+        Host.Frames(1);
+
+        // The session runs from the first frame on, with every tracking system of the room in it.
+        MainTrackingSystem first = MainTrackingSystem.Instance!;
+        Assert.NotNull(first);
+        Assert.True(first.IsTracking());
+        Assert.NotEmpty(SceneObject.FindFirstOfType<Quorvel.xAPI.Tracking.Scene.SceneTrackingSystem>()!.TrackingControllers);
+        Assert.NotEmpty(SceneObject.FindFirstOfType<Quorvel.xAPI.Tracking.Interaction.InteractionTrackingSystem>()!.TrackingControllers);
+        Assert.Equal(
+            ["GestureTrackingSystem", "InteractionTrackingSystem", "LearningScenarioTrackingSystem", "QuorvelUiTrackingSystem", "SceneTrackingSystem"],
+            first.SubSystems.Select(s => s.GetType().Name).Order());
+        var store = first.SceneObject.GetComponent<LocalStorageController>()!;
+        string journal = store.JournalFilePath;
+        string unsent = store.UnsentFilePath;
+
+        PlayTheScriptedRun();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+
+        // The room's session has ended with the room: its owner, transfer and store went with it.
+        Assert.False(first.IsAlive);
+        Assert.Null(MainTrackingSystem.Instance);
+        Assert.Empty(Host.Errors);
+
+        List<Statement> statements = ReadJournal(journal);
+        Assert.NotEmpty(statements);
+        string[] verbs = statements.Select(s => s.Verb.Id).ToArray();
+        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
+        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
+        Assert.True(statements.Count > 2, "only the session's start and stop: " + string.Join(", ", verbs));
+        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "virtualReality/verbs/moved" && s.Object.Id == BaseUri + "seriousGames/activities/player");
+        Assert.All(statements, s => Assert.Equal("mailto:" + email, s.Actor.Mbox));
+
+        // Nothing is lost: the LRS has stored every journalled statement, none is left unsent.
+        Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
+        Assert.Empty(ReadJournal(unsent));
+
+        // The next room has an owner of its own and a second session, which also ends with its room.
+        string secondEmail = UseNewLearner();
+        Host.Host.LoadScene(2);
+        Host.Frames(2);
+        MainTrackingSystem second = MainTrackingSystem.Instance!;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(second.IsTracking());
+        string secondJournal = second.SceneObject.GetComponent<LocalStorageController>()!.JournalFilePath;
+        Controller.BackToMainMenu();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
+        Host.Frames(2);
+
+        Assert.False(second.IsAlive);
+        Assert.Empty(Host.Errors);
+        // Rooms played within one second share the journal file: the room's statements are its learner's.
+        List<Statement> secondStatements = ReadJournal(secondJournal).Where(s => s.Actor.Mbox == "mailto:" + secondEmail).ToList();
+        Assert.Single(secondStatements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
+        Assert.Single(secondStatements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
+        Assert.Equal(Kinds(secondStatements), Kinds(StoredOf(secondEmail)));
+    }
+
+    [Fact]
+    public void Leaving_through_the_settings_panel_with_the_lrs_unreachable_keeps_the_session_as_unsent()
+    {
+        // Nothing listens on port 1: every request is refused at once.
+        UseNewLearner("http://127.0.0.1:1/xAPI/");
+        Host.Host.LoadScene(1);
+        Host.Frames(3);
+        MainTrackingSystem owner = MainTrackingSystem.Instance!;
+        Assert.True(owner.IsTracking());
+        var store = owner.SceneObject.GetComponent<LocalStorageController>()!;
+        string journal = store.JournalFilePath;
+        string unsent = store.UnsentFilePath;
+
+        SceneObject.FindFirstOfType<SettingsPanel>(includeInactive: true)!.BackToMenuButton!.OnClick.Invoke();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+
+        Assert.False(owner.IsAlive);
+        Assert.DoesNotContain(Host.Errors, e => e.Contains("Changing scene while tracking", StringComparison.Ordinal));
+        List<Statement> statements = ReadJournal(journal);
+        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
+        Assert.Equal(Kinds(statements), Kinds(ReadJournal(unsent)));
+    }
+
+    private static List<Statement> ReadJournal(string path) =>
+        File.Exists(path)
+            ? File.ReadAllLines(path).Where(l => l.Trim().Length > 0).SelectMany(StatementJson.ParseArray).ToList()
+            : [];
+
+    private List<Statement> StoredOf(string email) =>
+        _lrs.ReadStatements().Select(Statement.FromJson).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
+
+    // Verb, object and time of each statement, in a fixed order.
+    private static string[] Kinds(IEnumerable<Statement> statements) =>
+        statements.Select(s => s.Verb.Id + " " + s.Object.Id + " " + s.Timestamp?.ToUnixTimeMilliseconds()).Order(StringComparer.Ordinal).ToArray();
+
+    private void PlayTheScriptedRun()
+    {
+        ScriptedHand hand = ScriptedHand.Make();
+        int finished = 0;
+        Run.RunFinished += (_, _) => finished++;
+        for (int k = 0; k < CorrectTube.Length; k++)
+        {
+            Host.Until(
+                () => PackageInPlay is { } p && !p.GetComponent<SplineWalker>()!.Enabled && p.IntakeTube is null,
+                $"package {k + 1} at the end of its ride");
+            PackageScript package = PackageInPlay!;
+            hand.Grab(package);
+            hand.velocity = Vector3.Normalize(TubeAt(CorrectTube[k]).Transform.Position - package.Transform.Position) * 2f;
+            Host.Frames(12);
+            hand.Release();
+            Host.Until(() => package.IntakeTube is not null, $"package {k + 1} taken in");
+        }
+        Host.Until(() => finished == 1, "the end of the run");
+    }
+}
