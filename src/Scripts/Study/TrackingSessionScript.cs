@@ -19,6 +19,19 @@ public class TrackingSessionScript : Behaviour
     /// <summary>The session owner of this room's session; nothing before the start.</summary>
     public MainTrackingSystem? Owner => _owner;
 
+    /// <summary>Statements carry the language the learner plays in (the game keeps its resource name).</summary>
+    protected override void OnCreate()
+    {
+        var environment = SceneObject.FindFirstOfType<Quorvel.LearningEnvironment>();
+        if (environment is not null)
+        {
+            bool german = Localization.Get.LanguageToInt(Preferences.GetString("language", Localization.DefaultLanguage)) == 1;
+            environment.language = german
+                ? Quorvel.Timeline.MultiLanguage.MultiLanguageLanguages.German
+                : Quorvel.Timeline.MultiLanguage.MultiLanguageLanguages.English;
+        }
+    }
+
     protected override void OnFrame()
     {
         if (_started)

@@ -124,6 +124,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
     {
         // Nothing listens on port 1: every request is refused at once.
         UseNewLearner("http://127.0.0.1:1/xAPI/");
+        Preferences.SetString("language", "german"); // the learner plays in German
         Host.Host.LoadScene(1);
         Host.Frames(3);
         MainTrackingSystem owner = MainTrackingSystem.Instance!;
@@ -141,6 +142,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         List<Statement> statements = ReadJournal(journal);
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
         Assert.Equal(Kinds(statements), Kinds(ReadJournal(unsent)));
+        Assert.All(statements, st => Assert.Equal("de", st.Context!.Language));
     }
 
     private static List<Statement> ReadJournal(string path) =>
