@@ -1,3 +1,4 @@
+using Tracking.Tests.Tracking;
 using Engine;
 using Quorvel;
 using Quorvel.Interaction;
@@ -117,7 +118,7 @@ public sealed class HeadsetInteractionTrackingTests(LrsFixture lrs)
     {
         using var s = new InteractionScene(vr: true);
         s.Start(["Interacting"], []);
-        var next = new ActingPlayer(true);
+        var next = new TestPlayer(true);
         s.Learner.AssignPlayer(next);
 
         s.Owner.StopTracking();

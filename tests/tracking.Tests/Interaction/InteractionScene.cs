@@ -11,29 +11,6 @@ using Xapi;
 
 namespace Tracking.Tests.Interaction;
 
-/// <summary>A player rig whose controller actions the test raises.</summary>
-internal sealed class ActingPlayer(bool vr) : IPlayer
-{
-    public Vector3 WorldPosition => Vector3.Zero;
-    public Vector3 WorldRotation => Vector3.Zero;
-    public Transform? GetTransform() => null;
-    public Transform? GetHead() => null;
-    public Transform? GetBody() => null;
-    public ILaserPointer? GetLeftPointer() => null;
-    public ILaserPointer? GetRightPointer() => null;
-    public SceneObject? GetLeftHand() => null;
-    public SceneObject? GetRightHand() => null;
-    public Camera? GetCamera() => null;
-    public bool IsVR { get; } = vr;
-    public List<string> GetControllerActions() => IsVR ? ["Grab", "Throw", "UI Press"] : ["Keyboard", "Mouse", "GamePad"];
-    public event ActionChangedHandler? OnActionChanged;
-
-    public int Listeners => OnActionChanged?.GetInvocationList().Length ?? 0;
-
-    public void Act(Learner.Body.Side side, string action, ActionState state) =>
-        OnActionChanged?.Invoke(this, new Learner.Body.Hand(side, null), action, state);
-}
-
 public sealed class TestInteractable : Behaviour, IInteractable
 {
     public void SetHighlightOnHover(bool highlightValue) { }
@@ -66,20 +43,8 @@ internal sealed class InteractionScene : IDisposable
             Learner = new SceneObject("Learner").AddComponent<Learner>();
             TrackingObject = new SceneObject("Tracking");
             Owner = TrackingObject.AddComponent<MainTrackingSystem>();
-            Lrs = TrackingObject.AddComponent<LrsController>();
-            Lrs.xapiEndpoint = endpoint ?? "";
-            Lrs.clientKey = Engine.Testing.Lrs.LrsProcess.TestKey;
-            Lrs.clientSecret = Engine.Testing.Lrs.LrsProcess.TestSecret;
-            Lrs.statementIdUri = BaseUri;
-            Lrs.userName = "Learner " + Marker[..6];
-            Lrs.eMail = Email;
-            Lrs.requestTimeoutMilliseconds = 1000;
-            Lrs.retryDelayMilliseconds = 20;
-            Lrs.maxRetryDelayMilliseconds = 200;
-            Store = TrackingObject.AddComponent<LocalStorageController>();
-            Store.localStoragePath = Path.Combine(Host.Folder, "statements");
-            Store.saveIterationMilliseconds = 20;
-            Store.enableLogs = false;
+            Lrs = TestTransfer.AddLrs(TrackingObject, endpoint, "Learner " + Marker[..6], Email);
+            Store = TestTransfer.AddStore(TrackingObject, Path.Combine(Host.Folder, "statements"));
             System = TrackingObject.AddComponent<InteractionTrackingSystem>();
 
             var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -103,7 +68,7 @@ internal sealed class InteractionScene : IDisposable
             Language.AddOptions(["English", "Deutsch", "Français"]);
             build?.Invoke(TrackingObject);
         });
-        Player = new ActingPlayer(vr);
+        Player = new TestPlayer(vr);
         if (assignPlayer)
         {
             Learner.AssignPlayer(Player);
@@ -124,7 +89,7 @@ internal sealed class InteractionScene : IDisposable
 
     public ScriptedInputSource Input { get; } = new();
 
-    public ActingPlayer Player { get; }
+    public TestPlayer Player { get; }
 
     public Learner Learner { get; private set; } = null!;
 

@@ -82,20 +82,8 @@ internal sealed class SessionScene : IDisposable
             new SceneObject("Learner").AddComponent<Learner>();
             TrackingObject = new SceneObject("Tracking");
             Owner = TrackingObject.AddComponent<MainTrackingSystem>();
-            Lrs = TrackingObject.AddComponent<LrsController>();
-            Lrs.xapiEndpoint = endpoint ?? "";
-            Lrs.clientKey = Engine.Testing.Lrs.LrsProcess.TestKey;
-            Lrs.clientSecret = Engine.Testing.Lrs.LrsProcess.TestSecret;
-            Lrs.statementIdUri = BaseUri;
-            Lrs.userName = "Learner " + Marker[..6];
-            Lrs.eMail = Email;
-            Lrs.requestTimeoutMilliseconds = 1000;
-            Lrs.retryDelayMilliseconds = 20;
-            Lrs.maxRetryDelayMilliseconds = 200;
-            Store = TrackingObject.AddComponent<LocalStorageController>();
-            Store.localStoragePath = Path.Combine(Host.Folder, "statements");
-            Store.saveIterationMilliseconds = 20;
-            Store.enableLogs = false;
+            Lrs = TestTransfer.AddLrs(TrackingObject, endpoint, "Learner " + Marker[..6], Email);
+            Store = TestTransfer.AddStore(TrackingObject, Path.Combine(Host.Folder, "statements"));
             if (withSystems)
             {
                 Alpha = new SceneObject("Alpha").AddComponent<AlphaTrackingSystem>();

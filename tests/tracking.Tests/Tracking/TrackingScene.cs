@@ -10,7 +10,10 @@ using xAPI.Registry;
 
 namespace Tracking.Tests.Tracking;
 
-/// <summary>A player rig without a scene of its own.</summary>
+/// <summary>
+/// A player rig without a scene of its own, reporting the controller actions of a headset or a
+/// desktop player; tests raise its actions with <see cref="Act"/>.
+/// </summary>
 internal sealed class TestPlayer(bool vr) : IPlayer
 {
     public Vector3 WorldPosition => Vector3.Zero;
@@ -25,9 +28,40 @@ internal sealed class TestPlayer(bool vr) : IPlayer
     public Camera? GetCamera() => null;
     public bool IsVR { get; } = vr;
     public List<string> GetControllerActions() => IsVR ? ["Grab", "Throw", "UI Press"] : ["Keyboard", "Mouse", "GamePad"];
-#pragma warning disable CS0067
     public event ActionChangedHandler? OnActionChanged;
-#pragma warning restore CS0067
+
+    public int Listeners => OnActionChanged?.GetInvocationList().Length ?? 0;
+
+    public void Act(Learner.Body.Side side, string action, ActionState state) =>
+        OnActionChanged?.Invoke(this, new Learner.Body.Hand(side, null), action, state);
+}
+
+/// <summary>The transfer and its local store as the tests set them up: quick time-outs and retries, test credentials.</summary>
+internal static class TestTransfer
+{
+    public static LrsController AddLrs(SceneObject on, string? endpoint, string userName, string email)
+    {
+        var lrs = on.AddComponent<LrsController>();
+        lrs.xapiEndpoint = endpoint ?? "";
+        lrs.clientKey = Engine.Testing.Lrs.LrsProcess.TestKey;
+        lrs.clientSecret = Engine.Testing.Lrs.LrsProcess.TestSecret;
+        lrs.statementIdUri = TrackingScene.BaseUri;
+        lrs.userName = userName;
+        lrs.eMail = email;
+        lrs.requestTimeoutMilliseconds = 1000;
+        lrs.retryDelayMilliseconds = 20;
+        lrs.maxRetryDelayMilliseconds = 200;
+        return lrs;
+    }
+
+    public static LocalStorageController AddStore(SceneObject on, string path, int journalMilliseconds = 20)
+    {
+        var store = on.AddComponent<LocalStorageController>();
+        store.localStoragePath = path;
+        store.saveIterationMilliseconds = journalMilliseconds;
+        store.enableLogs = false;
+        return store;
+    }
 }
 
 /// <summary>
@@ -56,23 +90,8 @@ internal sealed class TrackingScene : IDisposable
             Environment = new SceneObject("Environment").AddComponent<LearningEnvironment>();
             Learner = new SceneObject("Learner").AddComponent<Learner>();
             var tracking = new SceneObject("Tracking");
-            Lrs = tracking.AddComponent<LrsController>();
-            Lrs.xapiEndpoint = endpoint ?? "";
-            Lrs.clientKey = Engine.Testing.Lrs.LrsProcess.TestKey;
-            Lrs.clientSecret = Engine.Testing.Lrs.LrsProcess.TestSecret;
-            Lrs.statementIdUri = BaseUri;
-            Lrs.userName = "Learner 7";
-            Lrs.eMail = "learner7@natgame.test";
-            Lrs.requestTimeoutMilliseconds = 1000;
-            Lrs.retryDelayMilliseconds = 20;
-            Lrs.maxRetryDelayMilliseconds = 200;
-            if (withStore)
-            {
-                Store = tracking.AddComponent<LocalStorageController>();
-                Store.localStoragePath = StoragePath;
-                Store.saveIterationMilliseconds = journalMilliseconds;
-                Store.enableLogs = false;
-            }
+            Lrs = TestTransfer.AddLrs(tracking, endpoint, "Learner 7", "learner7@natgame.test");
+            if (withStore) Store = TestTransfer.AddStore(tracking, StoragePath, journalMilliseconds);
         });
         Learner.AssignPlayer(new TestPlayer(vr));
         _host.Frames(1);
