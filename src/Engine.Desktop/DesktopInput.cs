@@ -13,6 +13,7 @@ public sealed class DesktopInput : IInputSource
 {
     private static readonly (Key Key, RL.KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     private bool _locked, _hidden;
+    private int _settle;
     private int _height = 1;
 
     /// <summary>A mouse that tests drive instead of the real one (screen pixels, origin bottom left).</summary>
@@ -77,6 +78,8 @@ public sealed class DesktopInput : IInputSource
         Button(frame, MouseButton.Middle, RL.MouseButton.Middle);
         var p = RL.Raylib.GetMousePosition();
         var d = RL.Raylib.GetMouseDelta();
+        // locking and unlocking moves the pointer itself: that jump is no turn of the learner's
+        if (_settle > 0) { _settle--; d = Vector2.Zero; }
         frame.MousePosition = new Vector2(p.X, _height - p.Y);
         frame.MouseDelta = new Vector2(d.X, -d.Y);
         var w = RL.Raylib.GetMouseWheelMoveV();
@@ -99,6 +102,7 @@ public sealed class DesktopInput : IInputSource
         {
             _locked = lockNow;
             if (lockNow) RL.Raylib.DisableCursor(); else RL.Raylib.EnableCursor();
+            _settle = 2;
             _hidden = lockNow;
         }
         if (!_locked && hideNow != _hidden)

@@ -80,7 +80,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         Options = options ?? new WindowOptions();
         if (s_open is not null) throw new InvalidOperationException("A window is already open in this process; dispose it before opening another.");
         if (DisplayProbe.WhyNot() is { } reason) throw new WindowUnavailableException(reason);
-        RL.Raylib.SetTraceLogLevel(Options.VerboseLibraryLog ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Warning);
+        TextRenderer.s_logLevel = Options.VerboseLibraryLog ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Warning;
+        RL.Raylib.SetTraceLogLevel(TextRenderer.s_logLevel);
         var flags = (RL.ConfigFlags)0;
         if (Options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (Options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
@@ -126,6 +127,30 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes => _renderer.DrawnMeshes;
+
+    /// <summary>Keep, for every frame, where its 3D labels, canvas texts and world-space canvases were drawn (tests and tools).</summary>
+    public bool RecordDrawnText
+    {
+        get => _renderer.RecordDrawn;
+        set => _renderer.RecordDrawn = value;
+    }
+
+    /// <summary>The texts and world-space canvases of the last frame with their rectangles on the screen, while <see cref="RecordDrawnText"/> is on.</summary>
+    public IReadOnlyList<DrawnText> DrawnText => _renderer.Drawn;
+
+    /// <summary>Sets the size of the window's drawing area; the next frame is drawn at it.</summary>
+    public void Resize(int width, int height)
+    {
+        CheckThread();
+        RL.Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        // the window system answers with the new size after an event round
+        for (int i = 0; i < 20 && (RL.Raylib.GetScreenWidth() != width || RL.Raylib.GetScreenHeight() != height); i++)
+        {
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.EndDrawing();
+        }
+        UpdateScreenSize();
+    }
 
     /// <summary>The user closed the window (or the game asked to quit).</summary>
     public bool ShouldClose => RL.Raylib.WindowShouldClose() || _host.QuitRequested;

@@ -3,10 +3,51 @@ using RL = Raylib_cs;
 
 namespace Engine.Desktop;
 
+/// <summary>Text or a world-space canvas as a frame drew it: its rectangle on the screen in pixels, y down.</summary>
+public readonly record struct DrawnText(Component Source, Canvas? Canvas, float Left, float Top, float Right, float Bottom)
+{
+    /// <summary>The four corners on the screen in order round the shape (a turned or slanted rectangle is no box on the screen).</summary>
+    public Vector2[] Corners { get; init; } = [new(Left, Top), new(Right, Top), new(Right, Bottom), new(Left, Bottom)];
+
+    public float Width => Right - Left;
+    public float Height => Bottom - Top;
+
+    /// <summary>The two shapes share more than a pixel's depth of area (their corners taken as convex quads).</summary>
+    public bool Overlaps(in DrawnText o)
+    {
+        if (Math.Min(Right, o.Right) - Math.Max(Left, o.Left) <= 1f || Math.Min(Bottom, o.Bottom) - Math.Max(Top, o.Top) <= 1f) return false;
+        return !Separated(Corners, o.Corners) && !Separated(o.Corners, Corners);
+    }
+
+    // Some edge of a has all of b at least a pixel beyond it.
+    private static bool Separated(Vector2[] a, Vector2[] b)
+    {
+        float winding = 0;
+        for (int i = 0; i < a.Length; i++) winding += Cross(a[(i + 1) % a.Length] - a[i], a[(i + 2) % a.Length] - a[(i + 1) % a.Length]);
+        for (int i = 0; i < a.Length; i++)
+        {
+            var p = a[i];
+            var edge = a[(i + 1) % a.Length] - p;
+            float len = edge.Length();
+            if (len < 1e-3f) continue;
+            bool allOutside = true;
+            foreach (var q in b)
+            {
+                float side = Cross(edge, q - p) / len * MathF.Sign(winding);
+                if (side > -1f) { allOutside = false; break; }
+            }
+            if (allOutside) return true;
+        }
+        return false;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
+}
+
 /// <summary>
 /// Draws the scene graph from the main camera: meshes with simple lighting, outlines, sprites,
-/// 3D labels and world-space canvases (both drawn into textures that are kept until they change),
-/// then the overlay canvases. The engine's frame (+Z forward) is mirrored into OpenGL's (−Z forward)
+/// 3D labels and world-space canvases (their text and flat boxes drawn straight into the world in
+/// shared batches), then the overlay canvases. The engine's frame (+Z forward) is mirrored into OpenGL's (−Z forward)
 /// on the way, so that what the engine calls right is drawn on the right.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -28,7 +69,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new(), _blended = new();
     private readonly List<Renderer> _renderersInOutline = new();
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights], _lightDir = new Vector4[Shaders.MaxLights], _lightColor = new Vector4[Shaders.MaxLights];
-    private readonly Dictionary<LabelBase, LabelTexture> _labels = new(ReferenceEqualityComparer.Instance);
     private readonly List<Canvas> _overlays = new();
     private long _frame;
 
@@ -42,14 +82,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int SubMesh;
     }
 
-    private sealed class LabelTexture
-    {
-        public RL.RenderTexture2D Target;
-        public int Version = -1;
-        public LayoutRect? Box;
-        public float X0, Y0, X1, Y1; // quad in local units
-        public long LastUsed;
-    }
+    /// <summary>What a frame drew of text and canvases, in screen pixels (y down), when recording is on.</summary>
+    public readonly List<DrawnText> Drawn = new();
+
+    /// <summary>Record <see cref="Drawn"/> (tests and tools).</summary>
+    public bool RecordDrawn { get; set; }
+
+    private readonly Dictionary<LabelBase, (int Version, float Wrap, TextLayout Layout)> _layouts3D = new(ReferenceEqualityComparer.Instance);
+    private Camera? _cam;
+    private int _width, _height;
+    private bool _inTextRun;
 
     public SceneRenderer(string fontFolder)
     {
@@ -80,14 +122,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _gpu.BeginFrame();
         RenderRegistry.Prune();
+        Drawn.Clear();
         var cam = Camera.Main ?? FirstCamera();
+        _cam = cam;
+        _width = width;
+        _height = height;
+        _ui.Record = RecordDrawn && cam is not null ? RecordCanvasText : null;
         RL.Raylib.ClearBackground(cam is null ? RL.Color.Black : TextRenderer.ToRl(cam.BackgroundColor with { A = 1 }));
-        if (cam is not null)
-        {
-            PrepareOffscreen();
-            RL.Raylib.ClearBackground(TextRenderer.ToRl(cam.BackgroundColor with { A = 1 }));
-            Draw3D(cam, width, height);
-        }
+        if (cam is not null) Draw3D(cam, width, height);
+        _ui.Record = null;
         DrawOverlays(width, height);
         EvictLabels();
     }
@@ -101,98 +144,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return best;
     }
 
-    // ---------------------------------------------------------------- offscreen targets
-
-    private void PrepareOffscreen()
-    {
-        var labels = RenderRegistry.Labels.Items;
-        for (int i = 0; i < labels.Count; i++)
-        {
-            var l = labels[i];
-            if (!l.IsAlive || l.Canvas is not null) continue;
-            UpdateLabelTexture(l);
-        }
-        var canvases = RenderRegistry.Canvases.Items;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.IsAlive && c.IsWorldSpace && IsRootCanvas(c)) _ui.UpdateWorldCanvas(c, _frame);
-        }
-    }
-
     private static bool IsRootCanvas(Canvas c) => c.IsRootCanvas;
-
-    private void UpdateLabelTexture(LabelBase label)
-    {
-        if (!_labels.TryGetValue(label, out var lt)) _labels[label] = lt = new LabelTexture();
-        lt.LastUsed = _frame;
-        LayoutRect? box = label.RectTransform?.Rect;
-        if (lt.Version == label.Version && lt.Box == box && lt.Target.Id != 0) return;
-        lt.Version = label.Version;
-        lt.Box = box;
-        const float unitsPerPoint = 0.1f;
-        float size = Math.Max(0.01f, label.PointSize);
-        float ppp = TextRenderer.AtlasSize / size; // texture pixels per point
-        var lines = label.Lines;
-        float wrap = box is { } b0 && label.WordWrap ? b0.Width / unitsPerPoint * ppp : 0;
-        var layout = _text.Layout(lines, ppp, label.LineSpacing, wrap);
-        float texW, texH;
-        if (box is { } b)
-        {
-            texW = b.Width / unitsPerPoint * ppp;
-            texH = b.Height / unitsPerPoint * ppp;
-        }
-        else
-        {
-            texW = layout.Width + 4;
-            texH = layout.Height + 4;
-        }
-        float fit = Math.Min(1f, 2048f / Math.Max(1f, Math.Max(texW, texH)));
-        if (fit < 1f)
-        {
-            ppp *= fit;
-            layout = _text.Layout(lines, ppp, label.LineSpacing, wrap * fit);
-            texW *= fit; texH *= fit;
-        }
-        int w = Math.Max(1, (int)MathF.Ceiling(texW)), h = Math.Max(1, (int)MathF.Ceiling(texH));
-        if (lt.Target.Id == 0 || lt.Target.Texture.Width != w || lt.Target.Texture.Height != h)
-        {
-            if (lt.Target.Id != 0) RL.Raylib.UnloadRenderTexture(lt.Target);
-            lt.Target = RL.Raylib.LoadRenderTexture(w, h);
-            RL.Raylib.SetTextureFilter(lt.Target.Texture, RL.TextureFilter.Bilinear);
-        }
-        float unitsPerPx = unitsPerPoint / ppp;
-        RL.Raylib.BeginTextureMode(lt.Target);
-        RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 0));
-        UiPainter.BeginStraightToPremultiplied();
-        var tint = label.TintColor with { A = label.TintColor.A };
-        if (box is not null) _text.Draw(layout, 0, 0, w, h, label.Alignment, tint);
-        else _text.Draw(layout, 2, 2, layout.Width, layout.Height, label.Alignment, tint);
-        RL.Raylib.EndBlendMode();
-        RL.Raylib.EndTextureMode();
-        if (box is { } r)
-        {
-            lt.X0 = r.XMin; lt.X1 = r.XMax; lt.Y0 = r.YMin; lt.Y1 = r.YMax;
-        }
-        else
-        {
-            float qw = w * unitsPerPx, qh = h * unitsPerPx;
-            int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
-            lt.X0 = col switch { 0 => 0, 1 => -qw / 2, _ => -qw };
-            lt.Y1 = row switch { 0 => 0, 1 => qh / 2, _ => qh };
-            lt.X1 = lt.X0 + qw;
-            lt.Y0 = lt.Y1 - qh;
-        }
-    }
 
     private void EvictLabels()
     {
         if (_frame % 120 != 0) return;
-        foreach (var (l, t) in _labels.Where(kv => _frame - kv.Value.LastUsed > 300 || !kv.Key.IsAlive).ToArray())
-        {
-            if (t.Target.Id != 0) RL.Raylib.UnloadRenderTexture(t.Target);
-            _labels.Remove(l);
-        }
+        foreach (var l in _layouts3D.Keys.Where(l => !l.IsAlive).ToArray()) _layouts3D.Remove(l);
         _ui.Evict(_frame);
     }
 
@@ -223,7 +180,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawOutlines(cam, height);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
-        foreach (var item in _blended) DrawItemNow(item, opaque: false);
+        // labels and canvases that follow each other share one batch: the text shader, the
+        // atlas and the blending stay bound until a mesh or a sprite comes between them
+        foreach (var item in _blended)
+        {
+            bool text = item.Source is LabelBase or Canvas;
+            if (text && !_inTextRun)
+            {
+                RL.Rlgl.DisableBackfaceCulling();
+                RL.Raylib.BeginBlendMode(RL.BlendMode.Alpha);
+                _text.Begin();
+                _inTextRun = true;
+            }
+            else if (!text && _inTextRun) EndTextRun();
+            DrawItemNow(item, opaque: false);
+        }
+        if (_inTextRun) EndTextRun();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
@@ -231,6 +203,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Raylib.EndBlendMode();
         RL.Raylib.EndMode3D();
         RL.Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private void EndTextRun()
+    {
+        _text.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+        _inTextRun = false;
     }
 
     private static Vector3 ToGl(Vector3 p) => new(p.X, p.Y, -p.Z);
@@ -306,14 +286,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = labels[i];
             if (!l.IsAlive || l.Canvas is not null) continue;
-            _blended.Add(new DrawItem { Distance = Vector3.Dot(l.Transform.Position - camPos, camForward), Queue = 3000, Source = l });
+            _blended.Add(new DrawItem { Distance = Vector3.Dot(l.Transform.Position - camPos, camForward), Queue = 3000, Order = l.SortingOrder, Source = l });
         }
         var canvases = RenderRegistry.Canvases.Items;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.IsWorldSpace || !IsRootCanvas(c)) continue;
-            _blended.Add(new DrawItem { Distance = Vector3.Dot(c.Transform.Position - camPos, camForward), Queue = 3000, Source = c });
+            _blended.Add(new DrawItem { Distance = Vector3.Dot(c.Transform.Position - camPos, camForward), Queue = 3000, Order = c.SortingOrder, Source = c });
         }
         _opaque.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));
         _blended.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
@@ -413,20 +393,169 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Quad3D(tex.Id, m, x0, y0, x1, y1, r.XMin / tw, r.YMin / th, r.XMax / tw, r.YMax / th, tint);
     }
 
+    private TextLayout Layout3D(LabelBase label, float wrap)
+    {
+        if (_layouts3D.TryGetValue(label, out var e) && e.Version == label.Version && e.Wrap == wrap) return e.Layout;
+        var layout = _text.Layout(label.Lines, 1f, label.LineSpacing, wrap);
+        _layouts3D[label] = (label.Version, wrap, layout);
+        return layout;
+    }
+
+    /// <summary>
+    /// Draws a 3D label's glyphs straight into the world: laid out in points, a tenth of a local unit
+    /// each, round its origin or in its rect, kept within its on-screen size limits and on the screen
+    /// when it asks for that.
+    /// </summary>
     private void DrawLabel(LabelBase label)
     {
-        if (!_labels.TryGetValue(label, out var lt) || lt.Target.Id == 0) return;
-        RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
+        const float UnitsPerPoint = 0.1f;
+        if (_cam is null) return;
+        LayoutRect? box = label.RectTransform?.Rect;
+        float wrap = box is { } b0 && label.WordWrap ? b0.Width / UnitsPerPoint : 0;
+        var layout = Layout3D(label, wrap);
+        if (layout.Glyphs.Count == 0) return;
+        float boxW, boxH;
+        Matrix4x4 toLocal;
+        if (box is { } b)
+        {
+            boxW = b.Width / UnitsPerPoint;
+            boxH = b.Height / UnitsPerPoint;
+            toLocal = new Matrix4x4(UnitsPerPoint, 0, 0, 0, 0, -UnitsPerPoint, 0, 0, 0, 0, 1, 0, b.XMin, b.YMax, 0, 1);
+        }
+        else
+        {
+            boxW = layout.Width;
+            boxH = layout.Height;
+            int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+            float x0 = col switch { 0 => 0, 1 => -boxW / 2, _ => -boxW };
+            float top = row switch { 0 => 0, 1 => boxH / 2, _ => boxH };
+            toLocal = new Matrix4x4(UnitsPerPoint, 0, 0, 0, 0, -UnitsPerPoint, 0, 0, 0, 0, 1, 0, x0 * UnitsPerPoint, top * UnitsPerPoint, 0, 1);
+        }
+        var world = label.Transform.LocalToWorldMatrix;
+        if (label.MinScreenLineHeight > 0 || label.MaxScreenLineHeight > 0 || label.KeepOnScreen)
+            world = FitToScreen(label, layout, toLocal, boxW, boxH, world);
         float a = label.GroupAlpha;
-        Quad3D(lt.Target.Texture.Id, label.Transform.LocalToWorldMatrix, lt.X0, lt.Y0, lt.X1, lt.Y1, 0, 0, 1, 1, new Color(a, a, a, a));
+        var tint = label.TintColor with { A = label.TintColor.A * a };
+        var toTarget = toLocal * world * Mirror;
+        if (label.BackgroundColor.A > 0 && TextBounds(layout, boxW, boxH, label.Alignment) is { } tb)
+        {
+            float p = label.BackgroundPadding * label.PointSize;
+            var plate = label.BackgroundColor with { A = label.BackgroundColor.A * a };
+            _text.Solid(Vector3.Transform(new Vector3(tb.X0 - p, tb.Y1 + p, 0), toTarget), Vector3.Transform(new Vector3(tb.X0 - p, tb.Y0 - p, 0), toTarget),
+                Vector3.Transform(new Vector3(tb.X1 + p, tb.Y0 - p, 0), toTarget), Vector3.Transform(new Vector3(tb.X1 + p, tb.Y1 + p, 0), toTarget), plate);
+        }
+        _text.Draw(layout, boxW, boxH, label.Alignment, tint, toTarget);
+        if (RecordDrawn) Record(label, null, layout, boxW, boxH, label.Alignment, toLocal * world);
     }
+
+    private float PixelsPerUnitAt(Vector3 world)
+    {
+        var cam = _cam!;
+        if (cam.Orthographic) return _height / Math.Max(1e-4f, 2f * cam.OrthographicSize);
+        float depth = Vector3.Dot(world - cam.Transform.Position, cam.Transform.Forward);
+        if (depth <= cam.NearClipPlane) return 0;
+        return _height / (2f * depth * MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad));
+    }
+
+    // Scales the label about its origin so that its first line stays within its pixel limits and
+    // the whole label within the screen, then moves it inside the screen when it sticks out.
+    private Matrix4x4 FitToScreen(LabelBase label, TextLayout layout, Matrix4x4 toLocal, float boxW, float boxH, Matrix4x4 world)
+    {
+        var cam = _cam!;
+        var origin = world.Translation;
+        float ppu = PixelsPerUnitAt(origin);
+        if (ppu <= 0) return world;
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float lineHeight = (layout.LineWidths.Count > 0 ? layout.Height / layout.LineWidths.Count : layout.Height) * 0.1f * sy * ppu;
+        float k = 1f;
+        float most = label.MaxScreenLineHeight * _height, least = label.MinScreenLineHeight * _height;
+        if (most > 0 && lineHeight > most) k = most / lineHeight;
+        if (least > 0 && lineHeight < least) k = least / lineHeight;
+        if (label.KeepOnScreen)
+        {
+            float w = layout.Width * 0.1f * sx * ppu * k, h = layout.Height * 0.1f * sy * ppu * k;
+            float fit = Math.Min(0.94f * _width / Math.Max(1f, w), 0.94f * _height / Math.Max(1f, h));
+            if (fit < 1f) k *= fit;
+        }
+        if (k != 1f) world = Matrix4x4.CreateScale(k) * world;
+        if (!label.KeepOnScreen) return world;
+        // the drawn rectangle on the screen; move it back inside by what sticks out
+        var (l, t, r, btm) = ScreenRect(toLocal * world, 0, 0, boxW, boxH);
+        float margin = 0.03f * _height, dx = 0, dy = 0;
+        if (l < margin) dx = margin - l; else if (r > _width - margin) dx = _width - margin - r;
+        if (t < margin) dy = margin - t; else if (btm > _height - margin) dy = _height - margin - btm;
+        if (dx == 0 && dy == 0) return world;
+        var ct = cam.Transform;
+        var shift = (ct.Right * dx - ct.Up * dy) / ppu;
+        return world * Matrix4x4.CreateTranslation(shift);
+    }
+
+    /// <summary>What a layout box covers on the screen; null when a corner lies behind the camera.</summary>
+    private DrawnText? OnScreen(Component source, Canvas? canvas, Matrix4x4 layoutToWorld, float x0, float y0, float x1, float y1)
+    {
+        var ct = _cam!.Transform;
+        Vector2[] box = [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+        var corners = new Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var wp = Vector3.Transform(new Vector3(box[i].X, box[i].Y, 0), layoutToWorld);
+            if (Vector3.Dot(wp - ct.Position, ct.Forward) <= _cam.NearClipPlane) return null;
+            var sp = _cam.WorldToScreenPoint(wp, _width, _height);
+            corners[i] = new Vector2(sp.X, _height - sp.Y);
+        }
+        return new DrawnText(source, canvas, corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y)) { Corners = corners };
+    }
+
+    private (float Left, float Top, float Right, float Bottom) ScreenRect(Matrix4x4 layoutToWorld, float x0, float y0, float x1, float y1)
+    {
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        Span<Vector2> corners = [new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1)];
+        foreach (var c in corners)
+        {
+            var wp = Vector3.Transform(new Vector3(c.X, c.Y, 0), layoutToWorld);
+            var sp = _cam!.WorldToScreenPoint(wp, _width, _height);
+            float sx = sp.X, sy = _height - sp.Y;
+            l = Math.Min(l, sx); r = Math.Max(r, sx); t = Math.Min(t, sy); b = Math.Max(b, sy);
+        }
+        return (l, t, r, b);
+    }
+
+    /// <summary>The text's own rectangle in layout units (its lines that hold something, as aligned in the box), not the whole box.</summary>
+    private static (float X0, float Y0, float X1, float Y1)? TextBounds(TextLayout layout, float boxW, float boxH, TextAnchor align)
+    {
+        int col = (int)align % 3, row = (int)align / 3;
+        float oy = row switch { 0 => 0, 1 => (boxH - layout.Height) * 0.5f, _ => boxH - layout.Height };
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        int first = -1, last = -1;
+        for (int i = 0; i < layout.LineWidths.Count; i++)
+        {
+            float lw = layout.LineWidths[i];
+            if (lw <= 0) continue;
+            float ox = col switch { 0 => 0, 1 => (boxW - lw) * 0.5f, _ => boxW - lw };
+            x0 = Math.Min(x0, ox); x1 = Math.Max(x1, ox + lw);
+            if (first < 0) first = i;
+            last = i;
+        }
+        if (first < 0) return null;
+        float lineH = layout.Height / layout.LineWidths.Count;
+        return (x0, oy + first * lineH, x1, oy + (last + 1) * lineH);
+    }
+
+    private void Record(Component source, Canvas? canvas, TextLayout layout, float boxW, float boxH, TextAnchor align, Matrix4x4 layoutToWorld)
+    {
+        if (TextBounds(layout, boxW, boxH, align) is not { } tb) return;
+        if (OnScreen(source, canvas, layoutToWorld, tb.X0, tb.Y0, tb.X1, tb.Y1) is { } d) Drawn.Add(d);
+    }
+
+    private void RecordCanvasText(LabelBase label, Canvas canvas, TextLayout layout, float boxW, float boxH, Matrix4x4 layoutToGl) =>
+        Record(label, canvas, layout, boxW, boxH, label.Alignment, layoutToGl * Mirror);
 
     private void DrawWorldCanvas(Canvas c)
     {
-        if (!_ui.TryGetWorldCanvas(c, out var tex)) return;
+        _ui.DrawWorld(c);
+        if (!RecordDrawn) return;
         var r = c.RectTransform.Rect;
-        RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
-        Quad3D(tex.Id, c.Transform.LocalToWorldMatrix, r.XMin, r.YMin, r.XMax, r.YMax, 0, 0, 1, 1, Color.White);
+        if (OnScreen(c, c, c.Transform.LocalToWorldMatrix, r.XMin, r.YMin, r.XMax, r.YMax) is { } d) Drawn.Add(d);
     }
 
     /// <summary>A textured quad in an object's XY plane, both sides, depth-tested, in the current blend mode.</summary>
@@ -473,8 +602,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _labels.Values) if (t.Target.Id != 0) RL.Raylib.UnloadRenderTexture(t.Target);
-        _labels.Clear();
+        _layouts3D.Clear();
         _ui.Dispose();
         _text.Dispose();
         _gpu.Dispose();

@@ -85,4 +85,38 @@ internal static class Shaders
             finalColor = vec4(rgb, base.a);
         }
         """;
+
+    /// <summary>
+    /// Text from the signed-distance atlas (alpha: 0.5 on the glyph's edge): the edge is cut with a
+    /// smoothing as wide as one screen pixel, whatever the size on screen.
+    /// </summary>
+    public const string TextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float w = max(fwidth(d) * 0.75, 0.0001);
+            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """;
+
+    /// <summary>Text from a plain glyph texture (the built-in font when the game's font is missing).</summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+        }
+        """;
 }

@@ -84,6 +84,27 @@ public abstract class LabelBase : Graphic
         set { if (_lineSpacing != value) { _lineSpacing = value; Touch(); } }
     }
 
+    /// <summary>3D labels: drawn after the blended things and labels of a lower order (over them where they meet).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// 3D labels: the least height of a line on the screen, as a share of the screen's height; a
+    /// label farther away is drawn larger about its origin so that it stays legible. 0 sets no limit.
+    /// </summary>
+    public float MinScreenLineHeight { get; set; }
+
+    /// <summary>3D labels: the greatest height of a line on the screen, as a share of the screen's height; a nearer label is drawn smaller. 0 sets no limit.</summary>
+    public float MaxScreenLineHeight { get; set; }
+
+    /// <summary>3D labels: a plate of this colour behind the text (fully transparent by default), faded with the label.</summary>
+    public Color BackgroundColor { get; set; } = new(0, 0, 0, 0);
+
+    /// <summary>3D labels: how far the plate reaches beyond the text, as a share of the font size.</summary>
+    public float BackgroundPadding { get; set; } = 0.2f;
+
+    /// <summary>3D labels: drawn whole within the screen, made smaller and moved in where it would stick out.</summary>
+    public bool KeepOnScreen { get; set; }
+
     /// <summary>The text as drawn, tags removed.</summary>
     public string ParsedText => string.Join("\n", Lines.Select(l => l.PlainText));
 

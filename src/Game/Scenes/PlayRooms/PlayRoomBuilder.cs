@@ -15,6 +15,9 @@ public static class PlayRoomBuilder
 
     public static readonly Vector3 PackageSize = new(0.3f, 0.3f, 0.3f);
 
+    /// <summary>The dark plate behind the labels that stand in the room.</summary>
+    public static readonly Color LabelPlate = new(0.05f, 0.06f, 0.09f, 0.82f);
+
     private static readonly Color[] TubeColors =
     [
         new(0.25f, 0.55f, 0.9f),
@@ -28,7 +31,6 @@ public static class PlayRoomBuilder
     {
         RenderSettings.AmbientLight = new Color(0.45f, 0.45f, 0.5f);
         BuildCamera(room);
-        SettingsScreens.AddInGamePanel(room.Start);
         BuildLights(room);
         BuildShell(room);
         if (room.Table)
@@ -84,6 +86,12 @@ public static class PlayRoomBuilder
 
         // The table room is also the tutorial's room.
         TutorialSetup.AddTo(room, controller);
+
+        // The settings panel comes last: its first frame, before its manager closes it, is the
+        // room's first language load, after the run controller's first frame has made the run's
+        // NAT table; the router board, which listens from its own first frame, writes its NAT
+        // rows and addresses at it.
+        SettingsScreens.AddInGamePanel(room.Start);
     }
 
     // ------------------------------------------------------------------ learner and light
@@ -242,20 +250,23 @@ public static class PlayRoomBuilder
             pedestal.GetComponent<MeshRenderer>()!.SharedMaterial = Opaque(new Color(0.5f, 0.5f, 0.55f));
         }
 
-        // The address sign above the mouth, facing the learner.
+        // The address sign above the mouth, facing the learner, on a dark plate that keeps it
+        // readable against the light walls; it stays below the boards' line.
         var labelObject = new SceneObject("Label", tube.Transform);
-        labelObject.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
+        labelObject.Transform.LocalPosition = new Vector3(0f, 0.62f, 0f);
         var label = labelObject.AddComponent<TextLabel>();
         label.FontSize = 2.6f;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = new Color(1f, 1f, 1f);
+        label.BackgroundColor = LabelPlate;
         label.Text = wan ? "WAN" : "Client";
         var title = new SceneObject("Title", labelObject.Transform);
-        title.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        title.Transform.LocalPosition = new Vector3(0f, 0.37f, 0f);
         var titleLabel = title.AddComponent<TextLabel>();
         titleLabel.FontSize = 2f;
         titleLabel.Alignment = TextAnchor.MiddleCenter;
-        titleLabel.Color = color;
+        titleLabel.Color = Color.Lerp(color, Color.White, 0.35f);
+        titleLabel.BackgroundColor = LabelPlate;
         titleLabel.Text = wan ? "<b>Internet</b>" : "<b>PC " + (i + 1) + "</b>";
 
         var spotObject = new SceneObject("Spot Light", tube.Transform);
@@ -335,12 +346,18 @@ public static class PlayRoomBuilder
         var grab = package.AddComponent<GrabInteractable>();
 
         var anchor = new SceneObject("Label Anchor", package.Transform);
-        anchor.Transform.LocalPosition = new Vector3(0f, 0.36f, 0f);
+        anchor.Transform.LocalPosition = new Vector3(0f, room.PackageLabelHeight, 0f);
         var labelObject = new SceneObject("Label", anchor.Transform);
         var label = labelObject.AddComponent<TextLabel>();
         label.FontSize = 1.1f;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = new Color(1f, 1f, 1f);
+        // legible wherever the package is: a line between 3 and 4.5 % of the screen's height
+        // (22 to 32 pixels at 720), whole on the screen, on a dark plate
+        label.MinScreenLineHeight = 0.03f;
+        label.MaxScreenLineHeight = 0.045f;
+        label.KeepOnScreen = true;
+        label.BackgroundColor = LabelPlate;
         labelObject.AddComponent<EtikettPositionHandler>();
 
         var script = package.AddComponent<PackageScript>();
@@ -358,14 +375,28 @@ public static class PlayRoomBuilder
 
     // ------------------------------------------------------------------ boards
 
+    // The boards hang in one plane across the room, BoardDepth ahead of the learner's start and
+    // facing it, above the tubes and their labels: from the start they fill the top of the view
+    // side by side, their lines drawn at least 16 pixels high (capitals) at 1280×720. A canvas
+    // unit is a centimetre there, about a pixel at that size; every text is 27 units (capitals of
+    // 17 units), light on a dark plate, a line 31.6 units high.
+    public const float BoardDepth = 5f;
+    public const float BoardScale = 0.01f;
+    public const float BoardFont = 27f;
+    private const float BoardTop = 4.97f;
+    private static readonly Color BoardColor = new(0.06f, 0.08f, 0.12f, 0.96f);
+    private static readonly Color BoardText = new(0.96f, 0.97f, 1f);
+    private static readonly Color HeaderColor = new(0.1f, 0.28f, 0.55f, 1f);
+
     private static void BuildNatBoard(RoomLayout room)
     {
-        var board = Board("NAT Table Board", new Vector3(-3.1f, 3.9f, room.Front - 0.4f), new Vector2(520, 300), 0.0075f, room);
-        var headerBack = Panel(board, "Header Background", new Vector2(0, 118), new Vector2(500, 46), new Color(0.15f, 0.4f, 0.7f, 1f));
-        var header = Text(board, "Header", new Vector2(0, 118), new Vector2(500, 46), 24f, TextAnchor.MiddleLeft);
-        var body = Text(board, "Body", new Vector2(0, -28), new Vector2(500, 236), 22f, TextAnchor.UpperLeft);
-        var title = Text(board, "Title", new Vector2(0, 172), new Vector2(500, 40), 26f, TextAnchor.MiddleCenter);
+        var size = new Vector2(460, 236);
+        var board = Board("NAT Table Board", BoardAt(room, -3.66f, size), size, BoardScale, room);
+        var title = Text(board, "Title", new Vector2(0, 98), new Vector2(444, 32), BoardFont, TextAnchor.MiddleCenter);
         title.Text = "<b>NAT</b>";
+        var headerBack = Panel(board, "Header Background", new Vector2(0, 63), new Vector2(452, 34), HeaderColor);
+        var header = Text(board, "Header", new Vector2(0, 63), new Vector2(444, 34), BoardFont, TextAnchor.MiddleLeft);
+        var body = Text(board, "Body", new Vector2(0, -37), new Vector2(444, 160), BoardFont, TextAnchor.UpperLeft);
         var display = board.AddComponent<GameDisplayScript>();
         display.header = header;
         display.body = body;
@@ -375,12 +406,16 @@ public static class PlayRoomBuilder
 
     private static void BuildStatusBoard(RoomLayout room)
     {
-        var board = Board("Router Status Board", new Vector3(3.1f, 3.9f, room.Front - 0.4f), new Vector2(520, 300), 0.0075f, room);
-        var header = Text(board, "NAT Header", new Vector2(0, 125), new Vector2(500, 40), 24f, TextAnchor.MiddleCenter);
+        // two columns: the router and its addresses on the left, its NAT rows on the right
+        // (the wall text's empty first line stands beside the title, so the rows line up)
+        var size = new Vector2(720, 232);
+        var board = Board("Router Status Board", BoardAt(room, 2.36f, size), size, BoardScale, room);
+        var header = Text(board, "NAT Header", new Vector2(-180, 95), new Vector2(340, 32), BoardFont, TextAnchor.MiddleLeft);
         header.Text = "<b>Router</b>";
-        var run = Text(board, "Run Status Text", new Vector2(0, 98), new Vector2(500, 24), 16f, TextAnchor.MiddleCenter);
-        var wall = Text(board, "Status Wall Text", new Vector2(0, 0), new Vector2(500, 170), 18f, TextAnchor.UpperLeft);
-        var ground = Text(board, "Status Ground Text", new Vector2(0, -108), new Vector2(500, 80), 16f, TextAnchor.UpperLeft);
+        var ground = Text(board, "Status Ground Text", new Vector2(-180, 15), new Vector2(340, 128), BoardFont, TextAnchor.UpperLeft);
+        var wall = Text(board, "Status Wall Text", new Vector2(183, 0), new Vector2(346, 222), BoardFont, TextAnchor.UpperLeft);
+        // nothing in the game writes the run status; it would stand on the wall text's empty first line
+        var run = Text(board, "Run Status Text", new Vector2(183, 95), new Vector2(346, 32), BoardFont, TextAnchor.MiddleLeft);
         wall.Text = "\n  Client IP      | Port |   External port";
         var status = board.AddComponent<StatusScript>();
         status.statusWallText = wall;
@@ -392,39 +427,51 @@ public static class PlayRoomBuilder
         ground.Text = "Inside the Router\n\nRouter (intern): 192.168.0.1\nRouter (extern): 142.67.42.5";
     }
 
+    /// <summary>Where a board of <paramref name="size"/> units hangs: its top at the boards' top line, its centre at <paramref name="x"/>.</summary>
+    private static Vector3 BoardAt(RoomLayout room, float x, Vector2 size) =>
+        new(x, BoardTop - (size.Y * 0.5f * BoardScale), room.Start.Z + BoardDepth);
+
+    // The gauge stands low on the left, in front of the learner, below the tubes' line of flight.
     private static void BuildSpeedGauge(RoomLayout room)
     {
         var gauge = new SceneObject("Speed Gauge");
-        gauge.Transform.Position = new Vector3(0f, 4.2f, room.Front - 0.4f);
+        gauge.Transform.Position = new Vector3(-2.25f, 0.62f, room.Start.Z + 2.5f);
         var indicator = gauge.AddComponent<LiveIndicatorScript>();
         indicator.lossSpeed = 2f;
         indicator.CorrectPackagePlacement = 25f;
         indicator.WrongPackagePlacement = 15f;
 
+        var stand = Primitive.Create(PrimitiveType.Cube, gauge.Transform);
+        stand.Name = "Stand";
+        Strip(stand);
+        stand.Transform.LocalPosition = new Vector3(0f, -0.36f, 0.05f);
+        stand.Transform.LocalScale = new Vector3(0.08f, 0.52f, 0.08f);
+        stand.GetComponent<MeshRenderer>()!.SharedMaterial = Opaque(new Color(0.25f, 0.26f, 0.3f));
+
         var canvasObject = new SceneObject("Canvas", gauge.Transform);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.ResolutionScale = 2f;
         var rect = (RectTransform)canvasObject.Transform;
-        rect.SizeDelta = new Vector2(300, 180);
-        rect.LocalScale = new Vector3(0.006f, 0.006f, 0.006f);
+        rect.SizeDelta = new Vector2(260, 170);
+        rect.LocalScale = new Vector3(0.005f, 0.005f, 0.005f);
         canvasObject.Transform.Rotation = Facing(gauge.Transform.Position, room);
-        canvasObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.12f, 0.95f);
+        canvasObject.AddComponent<Image>().Color = BoardColor;
 
         var needle = new SceneObject("Needle", canvasObject.Transform);
         var needleRect = needle.AddComponent<RectTransform>();
-        needleRect.SizeDelta = new Vector2(8, 110);
+        needleRect.SizeDelta = new Vector2(8, 100);
         needleRect.Pivot = new Vector2(0.5f, 0f);
-        needleRect.LocalPosition = new Vector3(0, -60, 0);
+        needleRect.LocalPosition = new Vector3(0, -40, 0);
         needle.AddComponent<Image>().Color = new Color(1f, 0.35f, 0.2f);
         needle.Transform.LocalRotation = MathEx.Euler(0f, 0f, 80f);
 
         var speedText = new SceneObject("SpeedText", canvasObject.Transform);
         var speedRect = speedText.AddComponent<RectTransform>();
-        speedRect.SizeDelta = new Vector2(280, 36);
-        speedRect.LocalPosition = new Vector3(0, -72, 0);
+        speedRect.SizeDelta = new Vector2(250, 40);
+        speedRect.LocalPosition = new Vector3(0, -62, 0);
         var text = speedText.AddComponent<TextLabel>();
-        text.FontSize = 24f;
+        text.FontSize = 26f;
+        text.Color = BoardText;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Text = "Speed: 00.0 Mbit/s";
     }
@@ -434,17 +481,16 @@ public static class PlayRoomBuilder
         var board = new SceneObject(name);
         var canvas = board.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
         rect.SizeDelta = size;
         rect.Position = position;
         rect.Rotation = Facing(position, room);
         rect.LocalScale = new Vector3(scale, scale, scale);
-        board.AddComponent<Image>().Color = new Color(0.06f, 0.08f, 0.12f, 0.94f);
+        board.AddComponent<Image>().Color = BoardColor;
         return board;
     }
 
-    // The boards hang flat on the far wall, readable from the start (3D text and canvases read along +z).
+    // The boards face the learner's start square on (3D text and canvases read along +z).
     private static Quaternion Facing(Vector3 position, RoomLayout room) => Quaternion.Identity;
 
     private static Image Panel(SceneObject board, string name, Vector2 at, Vector2 size, Color color)
@@ -467,6 +513,7 @@ public static class PlayRoomBuilder
         var label = labelObject.AddComponent<TextLabel>();
         label.FontSize = fontSize;
         label.Alignment = anchor;
+        label.Color = BoardText;
         label.RaycastTarget = false;
         label.WordWrap = false;
         return label;

@@ -26,8 +26,14 @@ public static class TutorialSetup
     /// <summary>Where the guide stands beside the table when it greets the learner.</summary>
     public static readonly Vector3 GuideHome = new(1.4f, 0f, 2.2f);
 
-    /// <summary>The instruction label above the table, facing the learner.</summary>
-    public static readonly Vector3 InstructionPosition = new(0f, 2.35f, 3.2f);
+    /// <summary>
+    /// The instruction label in the lower middle of the learner's view, just beyond the table's far
+    /// edge and facing the learner: below the tubes and the boards, left of where packages wait.
+    /// </summary>
+    public static readonly Vector3 InstructionPosition = new(0f, 0.72f, 2f);
+
+    /// <summary>Where the guide stands below the NAT board when it talks about it.</summary>
+    public static readonly Vector3 NatBoardPlace = new(-3.2f, 0f, 4.4f);
 
     /// <summary>One step of the tutorial as the room holds it; texts are language keys.</summary>
     public sealed record StepData(
@@ -47,12 +53,12 @@ public static class TutorialSetup
         new("Step 01 Welcome", TutorialStepClass.Timed, GuideHome, 7f, "tutorial_welcome"),
         new("Step 02 Client Tubes", TutorialStepClass.Timed, new Vector3(-1.6f, 0f, 4.2f), 8f, "tutorial_client_tubes"),
         new("Step 03 Internet Tube", TutorialStepClass.Timed, new Vector3(2.6f, 0f, 4.6f), 7f, "tutorial_internet_tube"),
-        new("Step 04 NAT Table", TutorialStepClass.Timed, new Vector3(-2.4f, 0f, 6.5f), 8f, "tutorial_nat_table"),
+        new("Step 04 NAT Table", TutorialStepClass.Timed, NatBoardPlace, 8f, "tutorial_nat_table"),
         new("Step 05 Ready", TutorialStepClass.ButtonPress, GuideHome, 1f, "tutorial_ready", "tutorial_ready_reminder", 10f),
         new("Step 06 First Package", TutorialStepClass.SpawnPackage, GuideHome, 3f, "tutorial_first_package", Kind: Difficulty.Internal),
         new("Step 07 Deliver Internal", TutorialStepClass.DeliverPackage, GuideHome, 2f, "tutorial_deliver_internal", "tutorial_deliver_internal_hint", 15f),
         new("Step 08 Outgoing", TutorialStepClass.SpawnAndDeliverPackage, new Vector3(2.6f, 0f, 4.6f), 2f, "tutorial_outgoing", "tutorial_outgoing_hint", 15f, Difficulty.Outgoing),
-        new("Step 09 Incoming", TutorialStepClass.SpawnAndDeliverPackage, new Vector3(-2.4f, 0f, 6.5f), 2f, "tutorial_incoming", "tutorial_incoming_hint", 15f, Difficulty.Incoming),
+        new("Step 09 Incoming", TutorialStepClass.SpawnAndDeliverPackage, NatBoardPlace, 2f, "tutorial_incoming", "tutorial_incoming_hint", 15f, Difficulty.Incoming),
         new("Step 10 Well Done", TutorialStepClass.Timed, GuideHome, 7f, "tutorial_done"),
         new("Step 11 Finish", TutorialStepClass.SendMessageToSceneController, GuideHome, 0f, null, Message: FinishMessage),
     ];
@@ -185,10 +191,15 @@ public static class TutorialSetup
         var labelObject = new SceneObject("Instruction Text", parent);
         labelObject.Transform.Position = InstructionPosition;
         var label = labelObject.AddComponent<TextLabel>();
-        label.FontSize = 1.1f;
+        label.FontSize = 1f;
         label.Alignment = TextAnchor.MiddleCenter;
         label.WordWrap = false;
         label.Color = new Color(1f, 1f, 1f);
+        label.BackgroundColor = new Color(0.04f, 0.05f, 0.08f, 0.9f);
+        label.BackgroundPadding = 0.3f;
+        label.KeepOnScreen = true;
+        // over a package label where they meet
+        label.SortingOrder = 10;
         label.Text = "";
 
         // The controller pops the label up with every new text; not at the start, when it is still empty.
