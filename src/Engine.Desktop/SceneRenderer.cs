@@ -72,6 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Canvas> _overlays = new();
     private long _frame;
 
+    /// <summary>The place in the order of labels drawn over everything (after every other queue).</summary>
+    private const int OnTopQueue = 100000;
+
     private struct DrawItem
     {
         public float Distance;
@@ -181,7 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         // labels and canvases that follow each other share one batch: the text shader, the
-        // atlas and the blending stay bound until a mesh or a sprite comes between them
+        // atlas and the blending stay bound until a mesh or a sprite comes between them; labels
+        // drawn on top come last, without the depth test
+        bool onTop = false;
         foreach (var item in _blended)
         {
             bool text = item.Source is LabelBase or Canvas;
@@ -193,9 +198,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _inTextRun = true;
             }
             else if (!text && _inTextRun) EndTextRun();
+            if (item.Queue == OnTopQueue && !onTop)
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.DisableDepthTest();
+                onTop = true;
+            }
             DrawItemNow(item, opaque: false);
         }
         if (_inTextRun) EndTextRun();
+        if (onTop) RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
@@ -286,14 +298,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = labels[i];
             if (!l.IsAlive || l.Canvas is not null) continue;
-            _blended.Add(new DrawItem { Distance = Vector3.Dot(l.Transform.Position - camPos, camForward), Queue = 3000, Order = l.SortingOrder, Source = l });
+            _blended.Add(new DrawItem { Distance = Vector3.Dot(l.Transform.Position - camPos, camForward), Queue = l.DrawOnTop ? OnTopQueue : 3000, Order = l.SortingOrder, Source = l });
         }
         var canvases = RenderRegistry.Canvases.Items;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsAlive || !c.IsWorldSpace || !IsRootCanvas(c)) continue;
-            _blended.Add(new DrawItem { Distance = Vector3.Dot(c.Transform.Position - camPos, camForward), Queue = 3000, Order = c.SortingOrder, Source = c });
+            _blended.Add(new DrawItem { Distance = Vector3.Dot(c.Transform.Position - camPos, camForward), Queue = c.DrawOnTop ? OnTopQueue : 3000, Order = c.SortingOrder, Source = c });
         }
         _opaque.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));
         _blended.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)

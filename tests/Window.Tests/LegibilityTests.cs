@@ -77,6 +77,84 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         Assert.Equal(NatTable.Entries.Count + 1, rows.Count);
     }
 
+    /// <summary>
+    /// The game as a learner plays it, kept as the pictures of the docs (written to docs/ with
+    /// NATGAME_UPDATE_DOCS=1): the tutorial with its guide and instruction, the settings panel
+    /// (opened looking level and looking down), a run with a package in the hand, the same in
+    /// German. The instruction stands on the screen over its dark plate and nothing covers it; the
+    /// panel fits the screen whatever the pitch and its texts do not run into each other.
+    /// </summary>
+    [Fact]
+    public void The_tutorial_the_settings_panel_and_german_are_legible_as_played()
+    {
+        EnterRoomFromTheMenu("Start Tutorial", 1280, 720);
+        var instruction = SceneObject.Find("TutorialController/Instruction Text")!.GetComponent<TextLabel>()!;
+        Until(() => instruction.Text.Length > 0, "the first instruction");
+        Frames(60);
+        var shot = Shot("legible-tutorial");
+        Docs(shot, "tutorial.png");
+        var drawn = w.Window.DrawnText.ToList();
+        CheckNoOverlap(drawn, shot);
+        var text = Drawn(drawn, instruction);
+        CheckWholeOnScreen(text, shot);
+        var rows = TextRows(shot, text);
+        Assert.Equal(instruction.ParsedText.Split('\n').Count(l => l.Trim().Length > 0), rows.Count);
+        Assert.All(rows, r => Assert.True(r.Contrast >= LeastContrast, $"instruction contrast {r.Contrast:F2}"));
+        Assert.True(SceneObject.Find("Guide") is { ActiveInHierarchy: true } || SceneObject.FindFirstOfType<TutorialAgent>() is not null, "no guide in the tutorial");
+
+        // a run, the package in the hand, the settings panel opened level and looking down
+        EnterRoomFromTheMenu("Start Table", 1280, 720);
+        var package = WaitForPackageInPlay();
+        GrabPackage(package);
+        Docs(Shot("legible-run-in-hand"), "run-in-hand.png");
+        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
+        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
+        _input.MoveMouse(0, -rig.rotX / degreesPerPixel);
+        Frames(2);
+        foreach (float pitch in new[] { 0f, -40f, 35f })
+        {
+            _input.MoveMouse(0, (pitch - rig.rotX) / degreesPerPixel);
+            Frames(2);
+            _input.Tap(Key.M);
+            Frames(30);
+            var panel = SceneObject.Find(SettingsScreens.PanelName)!;
+            Assert.True(panel.ActiveSelf, "M did not open the settings panel");
+            shot = Shot($"legible-settings-pitch{pitch:F0}");
+            if (pitch == 0f) Docs(shot, "settings.png");
+            drawn = w.Window.DrawnText.ToList();
+            var board = drawn.Single(d => d.Source == panel.GetComponent<Canvas>());
+            Assert.True(board.Left >= 0 && board.Top >= 0 && board.Right <= shot.Width && board.Bottom <= shot.Height,
+                $"the settings panel {Rect(board)} is not whole on the screen at pitch {pitch}");
+            CheckNoOverlap(drawn.Where(d => d.Canvas == panel.GetComponent<Canvas>()).ToList(), shot);
+            // nothing in the room hides it: its title and its last buttons' captions are drawn
+            foreach (var path in new[] { "Title", "Close/Text", "Back To Menu/Text" })
+            {
+                var label = SceneObject.Find(SettingsScreens.PanelName + "/" + path)!.GetComponent<LabelBase>()!;
+                Assert.True(TextRows(shot, Drawn(drawn, label)).Count == 1, $"'{path}' of the settings panel is not to be seen at pitch {pitch}");
+            }
+            if (pitch == 35f) break;
+            _input.Tap(Key.M);
+            Frames(10);
+        }
+
+        // German, chosen on the panel; the panel closed again
+        SceneObject.Find(SettingsScreens.PanelName + "/Language/language_german")!.GetComponent<Button>()!.OnClick.Invoke();
+        if (Settings.Instance is { } settings) Assert.Equal(1, settings.Language);
+        _input.Tap(Key.M);
+        Frames(10);
+        var forward = rig.playerCamera!.Transform.Forward;
+        _input.MoveMouse(-MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg / degreesPerPixel, -rig.rotX / degreesPerPixel);
+        Frames(30);
+        shot = Shot("legible-german");
+        Docs(shot, "german.png");
+        drawn = w.Window.DrawnText.ToList();
+        CheckBoards(shot, drawn);
+        CheckNoOverlap(drawn, shot);
+    }
+
+    private static void Docs(ScreenImage shot, string file) =>
+        DesktopWindow.SavePng(shot, Path.Combine(PlayThroughTests.DocsFolder, file));
+
     // ------------------------------------------------------------------ the way in
 
     private void EnterRoomFromTheMenu(string menuButton, int width, int height)

@@ -19,7 +19,7 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
     /// Where the screenshots go: the test's output folder, or the repository's docs/ folder when
     /// NATGAME_UPDATE_DOCS=1 is set (that is how the committed pictures are made).
     /// </summary>
-    private static string DocsFolder
+    internal static string DocsFolder
     {
         get
         {

@@ -102,6 +102,9 @@ public abstract class LabelBase : Graphic
     /// <summary>3D labels: how far the plate reaches beyond the text, as a share of the font size.</summary>
     public float BackgroundPadding { get; set; } = 0.2f;
 
+    /// <summary>3D labels: drawn after everything else of the scene and over it, never hidden by what stands in front.</summary>
+    public bool DrawOnTop { get; set; }
+
     /// <summary>3D labels: drawn whole within the screen, made smaller and moved in where it would stick out.</summary>
     public bool KeepOnScreen { get; set; }
 

@@ -31,6 +31,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Overlay canvases with a higher order draw on top.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>World space: drawn after everything else of the scene and over it (a menu that nothing in the room may hide).</summary>
+    public bool DrawOnTop { get; set; }
+
     /// <summary>The camera that pointer rays of a world-space canvas come from (the main camera when unset).</summary>
     public Camera? WorldCamera { get; set; }
 

@@ -172,7 +172,7 @@ public static class MenuScene
         rect.SizeDelta = new Vector2(400, 64);
         rect.LocalPosition = new Vector3(at, 0);
         obj.AddComponent<Image>().Color = Accent;
-        var button = obj.AddComponent<Button>();
+        var button = ButtonTints.Apply(obj.AddComponent<Button>());
         Label(obj.Transform, "Text", key, Vector2.Zero, new Vector2(390, 60), 36);
         return button;
     }

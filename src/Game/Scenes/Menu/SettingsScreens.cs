@@ -90,6 +90,8 @@ public static class SettingsScreens
         var board = new SceneObject(PanelName);
         var canvas = board.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
+        // nothing in the room (the table, a package in the hand) hides the open panel
+        canvas.DrawOnTop = true;
         canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
         rect.SizeDelta = new Vector2(700, 780);
@@ -105,7 +107,7 @@ public static class SettingsScreens
         Label(board.Transform, "Title", "settings", new Vector2(0, 350), new Vector2(660, 56), 42, bold: true);
         var timeCaption = Label(board.Transform, "Run Time Caption", "run_time", new Vector2(-120, 292), new Vector2(300, 40), 28);
         timeCaption.Alignment = TextAnchor.MiddleRight;
-        panel.TimeText = PlainLabel(board.Transform, "Run Time", new Vector2(120, 292), new Vector2(200, 40), 30, TextAnchor.MiddleLeft);
+        panel.TimeText = PlainLabel(board.Transform, "Run Time", new Vector2(135, 292), new Vector2(190, 40), 30, TextAnchor.MiddleLeft);
         panel.HideInMainMenu.Add(timeCaption.SceneObject);
         panel.HideInMainMenu.Add(panel.TimeText.SceneObject);
 
@@ -209,7 +211,7 @@ public static class SettingsScreens
         rect.SizeDelta = size;
         rect.LocalPosition = new Vector3(at, 0);
         obj.AddComponent<Image>().Color = Unmarked;
-        var button = obj.AddComponent<Button>();
+        var button = ButtonTints.Apply(obj.AddComponent<Button>());
         Label(obj.Transform, "Text", key, Vector2.Zero, size - new Vector2(8, 4), 26);
         return button;
     }

@@ -358,6 +358,9 @@ public static class PlayRoomBuilder
         label.MaxScreenLineHeight = 0.045f;
         label.KeepOnScreen = true;
         label.BackgroundColor = LabelPlate;
+        // below the package, over the table or whatever stands in front: held in the hand while
+        // the learner aims at the tubes it stays below their labels and the boards
+        label.DrawOnTop = true;
         labelObject.AddComponent<EtikettPositionHandler>();
 
         var script = package.AddComponent<PackageScript>();

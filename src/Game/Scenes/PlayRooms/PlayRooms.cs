@@ -66,8 +66,6 @@ public static class PlayRooms
         TubeAngles = [-80f, -40f, 0f, 40f, 80f],
         Pedestals = true,
         RideEnd = new Vector3(0f, 1.3f, 1.5f),
-        // the package waits at eye level: its label hangs below it, clear of the tubes' labels
-        PackageLabelHeight = -0.32f,
         RespawnPoint = new Vector3(0f, 1.3f, 1.2f),
         FloorColor = new Color(0.33f, 0.4f, 0.33f),
         WallColor = new Color(0.82f, 0.8f, 0.74f),
@@ -115,8 +113,12 @@ public sealed class RoomLayout
 
     public Vector3 RespawnPoint { get; init; }
 
-    /// <summary>How far above the package's centre its label hangs (below it when negative).</summary>
-    public float PackageLabelHeight { get; init; } = 0.36f;
+    /// <summary>
+    /// How far above the package's centre its label hangs (below it when negative): below, so that
+    /// a package waiting at eye level or held up while aiming keeps its label clear of the tubes'
+    /// labels and the boards.
+    /// </summary>
+    public float PackageLabelHeight { get; init; } = -0.3f;
 
     /// <summary>The learner's eyes at the start.</summary>
     public Vector3 Start { get; init; } = new(0f, 1.6f, 0f);
