@@ -109,7 +109,8 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         Docs(Shot("legible-run-in-hand"), "run-in-hand.png");
         var rig = SceneObject.FindFirstOfType<NonXRController>()!;
         float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
-        _input.MoveMouse(0, -rig.rotX / degreesPerPixel);
+        var ahead = rig.playerCamera!.Transform.Forward;
+        _input.MoveMouse(-MathF.Atan2(ahead.X, ahead.Z) * MathEx.Rad2Deg / degreesPerPixel, 0);
         Frames(2);
         foreach (float pitch in new[] { 0f, -40f, 35f })
         {

@@ -90,13 +90,15 @@ public static class SettingsScreens
         var board = new SceneObject(PanelName);
         var canvas = board.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
-        // nothing in the room (the table, a package in the hand) hides the open panel
+        // nothing in the room (the table, a package and its label in the hand) hides the open
+        // panel, and nothing shows through it
         canvas.DrawOnTop = true;
+        canvas.SortingOrder = 100;
         canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
         rect.SizeDelta = new Vector2(700, 780);
         rect.LocalScale = new Vector3(0.0015f, 0.0015f, 0.0015f);
-        board.AddComponent<Image>().Color = PanelColor;
+        board.AddComponent<Image>().Color = PanelColor with { A = 1f };
 
         // The anchor comes first: it is in place when the panel is enabled.
         board.AddComponent<SettingsPanelAnchor>().Anchor = anchorObject.Transform;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// Puts the point a settings panel follows in front of the learner's view, level and facing the
-/// same way, each time the panel opens. Sits on the panel's object before the panel, so that the
+/// Puts the point a settings panel follows in front of the learner's view, on the view ray and
+/// facing back along it, each time the panel opens. Sits on the panel's object before the panel, so that the
 /// panel finds the point in place when it is enabled; the point itself stays put while the panel is
 /// open, so the cross-hair of the desktop rig can reach every control.
 /// </summary>
@@ -51,6 +51,7 @@ public class SettingsPanelAnchor : Behaviour
 
         Vector3 drop = MathF.Abs(pitch) < 0.05f ? new Vector3(0f, Drop, 0f) : Vector3.Zero;
         Anchor!.Position = eye.Position + (along * distance) - drop;
-        Anchor.Rotation = MathEx.LookRotation(forward);
+        // the panel opens upright and then turns to face the eye along the view ray
+        Anchor.Rotation = MathEx.LookRotation(along);
     }
 }
