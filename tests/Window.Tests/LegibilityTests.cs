@@ -153,6 +153,52 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         CheckNoOverlap(drawn, shot);
     }
 
+    /// <summary>
+    /// Judgements as the learner sees them, kept for the docs: a package thrown into the tube where
+    /// it belongs lights the rim green, one thrown into another tube lights it red.
+    /// </summary>
+    [Fact]
+    public void A_package_thrown_into_its_tube_lights_it_green_and_into_another_red()
+    {
+        EnterRoomFromTheMenu("Start Table", 1280, 720);
+        foreach (bool right in new[] { true, false })
+        {
+            var package = WaitForPackageInPlay();
+            var tubes = SceneObject.FindAllOfType<TubeScript>().Where(t => t.tube is not null).ToList();
+            var belongs = BelongsIn(package.GetDataPackage()!, tubes);
+            var target = right ? belongs : tubes.First(t => t != belongs);
+            GrabPackage(package);
+            AimAt(target.Transform.Find("Throw Target")!.Position);
+            _input.ReleaseButton(MouseButton.Left);
+            var lit = right ? target.GreenMaterial : target.RedMaterial;
+            Until(() => target.RimRenderer!.SharedMaterials[1] == lit, $"the {(right ? "green" : "red")} rim of {target.SceneObject.Name}", maxFrames: 240);
+            Frames(6);
+            var shot = Shot(right ? "legible-judgement-correct" : "legible-judgement-wrong");
+            Docs(shot, right ? "judgement-correct.png" : "judgement-wrong.png");
+            CheckNoOverlap(w.Window.DrawnText.ToList(), shot);
+            AimAt(Camera.Main!.Transform.Position + new Vector3(0, 0, 5));
+        }
+    }
+
+    // The tube where a package belongs, as the tubes judge it: its own address, its NAT row, else the internet.
+    private static TubeScript BelongsIn(Package p, List<TubeScript> tubes) =>
+        tubes.FirstOrDefault(t => t.tube!.IpAddress == p.Destination.IpAddress)
+        ?? tubes.FirstOrDefault(t => NatTable.Entries.Any(e => e.ExternalAddress.Equals(p.Destination) && e.InternalAddress.IpAddress == t.tube!.IpAddress))
+        ?? tubes.Single(t => t.SceneObject.Name == "Tube WAN");
+
+    private void AimAt(Vector3 point)
+    {
+        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
+        var camera = rig.playerCamera!.Transform;
+        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
+        for (int i = 0; i < 3; i++)
+        {
+            var local = camera.InverseTransformDirection(point - camera.Position);
+            _input.MoveMouse(MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg / degreesPerPixel, MathF.Atan2(local.Y, MathF.Sqrt((local.X * local.X) + (local.Z * local.Z))) * MathEx.Rad2Deg / degreesPerPixel);
+            Frames(2);
+        }
+    }
+
     private static void Docs(ScreenImage shot, string file) =>
         DesktopWindow.SavePng(shot, Path.Combine(PlayThroughTests.DocsFolder, file));
 

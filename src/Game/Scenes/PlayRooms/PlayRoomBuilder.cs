@@ -413,9 +413,9 @@ public static class PlayRoomBuilder
         // (the wall text's empty first line stands beside the title, so the rows line up)
         var size = new Vector2(720, 232);
         var board = Board("Router Status Board", BoardAt(room, 2.36f, size), size, BoardScale, room);
-        var header = Text(board, "NAT Header", new Vector2(-180, 95), new Vector2(340, 32), BoardFont, TextAnchor.MiddleLeft);
+        var header = Text(board, "NAT Header", new Vector2(-180, 97), new Vector2(340, 32), BoardFont, TextAnchor.MiddleLeft);
         header.Text = "<b>Router</b>";
-        var ground = Text(board, "Status Ground Text", new Vector2(-180, 15), new Vector2(340, 128), BoardFont, TextAnchor.UpperLeft);
+        var ground = Text(board, "Status Ground Text", new Vector2(-180, 13), new Vector2(340, 128), BoardFont, TextAnchor.UpperLeft);
         var wall = Text(board, "Status Wall Text", new Vector2(183, 0), new Vector2(346, 222), BoardFont, TextAnchor.UpperLeft);
         // nothing in the game writes the run status; it would stand on the wall text's empty first line
         var run = Text(board, "Run Status Text", new Vector2(183, 95), new Vector2(346, 32), BoardFont, TextAnchor.MiddleLeft);
