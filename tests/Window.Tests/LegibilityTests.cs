@@ -45,6 +45,7 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         var package = WaitForPackageInPlay();
 
         var waiting = Shot(name + "-start");
+        if (width == 1280) Docs(waiting, $"room-{SceneManager.ActiveScene!.BuildIndex}.png");
         output.WriteLine($"camera at {Camera.Main!.Transform.Position}, looking {Camera.Main.Transform.Forward}, {Camera.Main.SceneObject.Name} of {Camera.Main.Transform.Parent?.SceneObject.Name}");
         var drawn = w.Window.DrawnText.ToList();
         CheckBoards(waiting, drawn);

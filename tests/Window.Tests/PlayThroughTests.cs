@@ -57,6 +57,8 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
         SceneManager.ClearRegistry();
         MenuScene.Register();
         PlayRooms.Register();
+        // the game's own window size, so the pictures show the game as it is played
+        w.Window.Resize(1280, 720);
         w.Test.World.Input.Source = _input;
         var mouse = w.Window.Input.Simulate();
         mouse.Position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
@@ -146,6 +148,7 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
 
     public void Dispose()
     {
+        w.Window.Resize(WindowFixture.Width, WindowFixture.Height);
         w.Test.World.Input.Source = w.Window.Input;
         w.Window.Input.UseRealMouse();
         Cursor.LockState = CursorLockMode.None;

@@ -419,7 +419,7 @@ public static class PlayRoomBuilder
         var wall = Text(board, "Status Wall Text", new Vector2(183, 0), new Vector2(346, 222), BoardFont, TextAnchor.UpperLeft);
         // nothing in the game writes the run status; it would stand on the wall text's empty first line
         var run = Text(board, "Run Status Text", new Vector2(183, 95), new Vector2(346, 32), BoardFont, TextAnchor.MiddleLeft);
-        wall.Text = "\n  Client IP      | Port |   External port";
+        wall.Text = "\n  Client IP     | Port | Ext. Port";
         var status = board.AddComponent<StatusScript>();
         status.statusWallText = wall;
         status.statusGroundText = ground;
