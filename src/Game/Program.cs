@@ -30,6 +30,8 @@ for (int i = 0; i < args.Length; i++)
 Log.EchoToConsole = true;
 DeviceSimulator.ApplyCommandLine(args);
 var host = new EngineHost();
+// SIGTERM and Ctrl+C end the frame loop; the quit steps below then stop the tracking as on a normal quit.
+using var signals = host.QuitOnTerminationSignals();
 GameScenes.RegisterAll();
 DesktopWindow window;
 try

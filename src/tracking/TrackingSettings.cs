@@ -20,6 +20,10 @@ public sealed class TrackingSettings
     public const string BaseIdentifierVariable = "NATGAME_XAPI_BASE";
     public const string LearnerNameVariable = "NATGAME_LEARNER_NAME";
     public const string LearnerEmailVariable = "NATGAME_LEARNER_EMAIL";
+    public const string StopWaitVariable = "NATGAME_LRS_STOP_WAIT_MS";
+
+    /// <summary>How long a stop waits for statements to reach the LRS when nothing else is set.</summary>
+    public const int DefaultStopWaitMilliseconds = 2000;
 
     private static readonly object s_gate = new();
     private static TrackingSettings? s_current;
@@ -37,6 +41,12 @@ public sealed class TrackingSettings
     public string LearnerName { get; init; } = "";
 
     public string LearnerEmail { get; init; } = "";
+
+    /// <summary>
+    /// Longest wait of a stop (leaving a room, quitting) for statements to reach the LRS, in
+    /// milliseconds; the rest is kept on disk and sent at the next start.
+    /// </summary>
+    public int StopWaitMilliseconds { get; init; } = DefaultStopWaitMilliseconds;
 
     /// <summary>The settings in use, read on first use; tests and tools may replace them.</summary>
     public static TrackingSettings Current
@@ -87,6 +97,7 @@ public sealed class TrackingSettings
             BaseIdentifier = Pick(BaseIdentifierVariable, file?.BaseIdentifier),
             LearnerName = Pick(LearnerNameVariable, file?.LearnerName),
             LearnerEmail = Pick(LearnerEmailVariable, file?.LearnerEmail),
+            StopWaitMilliseconds = StopWait(variable(StopWaitVariable), file?.StopWaitMilliseconds),
         };
     }
 
@@ -119,6 +130,27 @@ public sealed class TrackingSettings
         }
     }
 
+    private static int StopWait(string? fromEnvironment, int? fromFile)
+    {
+        if (fromEnvironment is { Length: > 0 })
+        {
+            if (int.TryParse(fromEnvironment, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value) && value >= 0)
+            {
+                return value;
+            }
+            Log.Error($"[Quorvel.xAPI]: {StopWaitVariable} is not a number of milliseconds (0 or more); the stop wait stays at {fromFile ?? DefaultStopWaitMilliseconds} ms.");
+        }
+        if (fromFile is { } fileValue)
+        {
+            if (fileValue >= 0)
+            {
+                return fileValue;
+            }
+            Log.Error($"[Quorvel.xAPI]: The stop wait in {FileName} is negative; it stays at {DefaultStopWaitMilliseconds} ms.");
+        }
+        return DefaultStopWaitMilliseconds;
+    }
+
     private static string FirstLine(string text)
     {
         int end = text.IndexOfAny(['\r', '\n']);
@@ -133,5 +165,6 @@ public sealed class TrackingSettings
         public string? BaseIdentifier { get; set; }
         public string? LearnerName { get; set; }
         public string? LearnerEmail { get; set; }
+        public int? StopWaitMilliseconds { get; set; }
     }
 }

@@ -42,7 +42,10 @@ public sealed class World
     /// <summary>The loaded scenes: the scene of objects kept across loads first (when there is one), then the active one.</summary>
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
 
-    public bool QuitRequested { get; internal set; }
+    // Also set from a signal handler's thread.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
 
     /// <summary>Number of routines running (for tools and tests).</summary>
     public int RoutineCount => Routines.Count;

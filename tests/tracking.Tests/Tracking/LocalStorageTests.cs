@@ -122,15 +122,16 @@ public sealed class LocalStorageTests : IDisposable
         proxy.Mode = FaultMode.Forward;
         int before = proxy.RequestCount;
         scene.Lrs.StartTracking();
+        scene.WaitForSent(3);
 
         var batch = proxy.Requests[before];
         Assert.Equal([1, 2, 3], Statement.ListFromJson(batch.BodyText).Select(TrackingScene.NumberOf));
-        Assert.Contains("[LocalStorageController] Sent 3 statements from local storage to LRS.", scene.Host.InfoLines);
-        Assert.False(File.Exists(scene.Store.UnsentFilePath));
+        scene.WaitFor(() => !File.Exists(scene.Store.UnsentFilePath), "the unsent file to go");
+        Assert.True(scene.Host.InfoLines.Contains("[LocalStorageController] Sent 3 statements from local storage to LRS."), string.Join("\n", Log.Messages()));
     }
 
     [Fact]
-    public void Resending_keeps_nameless_statements_aside_sends_one_file_per_start_and_skips_empty_ones()
+    public void Resending_keeps_nameless_statements_aside_sends_every_file_and_skips_empty_ones()
     {
         using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
         scene.Send(1);
@@ -139,35 +140,34 @@ public sealed class LocalStorageTests : IDisposable
         var made = scene.Lrs.GetQueuedStatements();
         scene.Lrs.StopTracking();
         string unsent = Path.Combine(scene.StoragePath, "unsent");
-        var nameless = made[2] with { Actor = new Agent("", "mailto:anon@natgame.test") };
-        var noName = made[1] with { Actor = new Agent(null, "mailto:anon@natgame.test") };
+        var nameless = made[2] with { Id = Guid.NewGuid(), Actor = new Agent("", "mailto:anon@natgame.test") };
+        var noName = made[1] with { Id = Guid.NewGuid(), Actor = new Agent(null, "mailto:anon@natgame.test") };
         File.WriteAllText(Path.Combine(unsent, "20000101000001.json"), "[" + made[0].ToJson() + "," + noName.ToJson() + "," + nameless.ToJson() + "]\n");
         File.WriteAllText(Path.Combine(unsent, "20000101000000.json"), "[]\n");
         File.WriteAllText(Path.Combine(unsent, "20000101000002.json"), "[" + made[1].ToJson() + "]\n");
         File.WriteAllText(Path.Combine(unsent, "20000101000003.json"), "[" + made[2].ToJson() + "]\n");
-        // Empty the queue without sending: these three are in the files only.
+        // A second run on the same folder: the first one's queue is gone, its journal and the files stay.
         var fresh = new TrackingScene(_fixture.Lrs.Endpoint, storagePath: scene.StoragePath);
         using (fresh)
         {
             Assert.Empty(fresh.Lrs.GetQueuedStatements());
             fresh.Lrs.StartTracking();
+            fresh.WaitForSent(4);
+            fresh.WaitFor(() => !File.Exists(Path.Combine(unsent, "20000101000003.json")), "the last file to go");
 
-            Assert.True(fresh.Host.InfoLines.Contains("[LocalStorageController] Sent 2 statements from local storage to LRS."), string.Join("\n", Log.Messages()));
+            Assert.Contains("[LocalStorageController] Sent 2 statements from local storage to LRS.", fresh.Host.InfoLines);
             Assert.False(File.Exists(Path.Combine(unsent, "20000101000001.json")));
+            Assert.False(File.Exists(Path.Combine(unsent, "20000101000002.json")));
             Assert.True(File.Exists(Path.Combine(unsent, "20000101000000.json")));
-            Assert.True(File.Exists(Path.Combine(unsent, "20000101000002.json")));
             var failedLine = Assert.Single(File.ReadAllLines(Path.Combine(scene.StoragePath, "failed", "20000101000001.json")));
             Assert.StartsWith("{", failedLine);
             Assert.Equal(nameless, Assert.Single(TrackingScene.ReadFailed(Path.Combine(scene.StoragePath, "failed", "20000101000001.json"))));
             Assert.Contains(fresh.Host.Warnings, w => w.StartsWith("[LocalStorageController] Caught 1 failed statements in '"));
-
-            fresh.Lrs.StopTracking();
-            fresh.Lrs.StartTracking();
-            Assert.False(File.Exists(Path.Combine(unsent, "20000101000002.json")));
-            Assert.True(File.Exists(Path.Combine(unsent, "20000101000003.json")));
         }
-        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).Select(TrackingScene.NumberOf).Order();
-        Assert.Equal([1, 2, 2], stored);
+        // Each id once: the files and the first run's journal hold the same statements.
+        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).ToList();
+        Assert.Equal([1, 2, 2, 3], stored.Select(TrackingScene.NumberOf).Order());
+        Assert.Equal(4, stored.Select(s => s.Id).Distinct().Count());
     }
 
     [Fact]
