@@ -79,12 +79,13 @@ internal sealed class TrackingScene : IDisposable
     private readonly List<Statement> _failed = new();
 
     /// <param name="storagePath">Folder of the local store; a fresh one under the host's folder when null.</param>
-    public TrackingScene(string? endpoint, bool withStore = true, string? storagePath = null, bool vr = false, int journalMilliseconds = 20)
+    /// <param name="marker">The marker of the statements; a new one when null (a later run of a test passes the earlier one's).</param>
+    public TrackingScene(string? endpoint, bool withStore = true, string? storagePath = null, bool vr = false, int journalMilliseconds = 20, string? marker = null)
     {
         TrackingSettings.Current = new TrackingSettings();
         _host = new TestHost();
         StoragePath = storagePath ?? Path.Combine(_host.Folder, "statements");
-        Marker = Guid.NewGuid().ToString("N");
+        Marker = marker ?? Guid.NewGuid().ToString("N");
         _host.Load(scene =>
         {
             Environment = new SceneObject("Environment").AddComponent<LearningEnvironment>();
