@@ -66,6 +66,7 @@ public sealed class FaultProxy : IDisposable
     private bool _disposed;
     private TimeSpan _replyDelay = TimeSpan.FromSeconds(12);
     private int _status = 422;
+    private string? _statusBody;
 
     /// <param name="target">Where to forward; its path is kept in <see cref="Endpoint"/>.</param>
     public FaultProxy(Uri target, FaultMode mode = FaultMode.Forward)
@@ -183,6 +184,28 @@ public sealed class FaultProxy : IDisposable
             lock (_gate)
             {
                 _status = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The body <see cref="FaultMode.Status"/> answers with, "{authorization}" standing for the
+    /// request's Authorization header (a record store echoing the request); a JSON message when null.
+    /// </summary>
+    public string? StatusBody
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _statusBody;
+            }
+        }
+        set
+        {
+            lock (_gate)
+            {
+                _statusBody = value;
             }
         }
     }
@@ -340,8 +363,10 @@ public sealed class FaultProxy : IDisposable
             FaultMode mode;
             TimeSpan delay;
             int status;
+            string? statusBody;
             lock (_gate)
             {
+                statusBody = _statusBody;
                 mode = _disposed ? FaultMode.Refuse : _mode;
                 changed = _modeChanged.Task;
                 delay = _replyDelay;
@@ -359,8 +384,10 @@ public sealed class FaultProxy : IDisposable
                     await ForwardAsync(stream, request, drop: true).ConfigureAwait(false);
                     return false;
                 case FaultMode.Status:
+                    string body = statusBody?.Replace("{authorization}", request.Header("Authorization") ?? "", StringComparison.Ordinal)
+                                  ?? $"{{\"message\":\"fault proxy: status {status}\"}}";
                     await WriteResponseAsync(stream, status, "Fault Proxy Status", [new("Content-Type", "application/json")],
-                        Encoding.UTF8.GetBytes($"{{\"message\":\"fault proxy: status {status}\"}}")).ConfigureAwait(false);
+                        Encoding.UTF8.GetBytes(body)).ConfigureAwait(false);
                     return true;
                 case FaultMode.Error500:
                     await WriteResponseAsync(stream, 500, "Internal Server Error", [new("Content-Type", "application/json")],
