@@ -167,4 +167,111 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         label.slider.Value = value;
         return label.text!.Text;
     }
+
+    /// <summary>Every sound of the loaded scenes and of the package template: the live ones and those packages will bring.</summary>
+    private static AudioSource[] Sounds()
+    {
+        var sounds = SceneObject.FindAllOfType<AudioSource>(includeInactive: true).ToList();
+        if (RunController.CurrentRunController?.PackageTemplate is { } template)
+        {
+            sounds.AddRange(template.GetComponentsInChildren<AudioSource>(includeInactive: true));
+        }
+
+        return sounds.Distinct().ToArray();
+    }
+
+    [Fact]
+    public void Each_volume_slider_turns_down_the_sounds_of_its_group_and_only_those()
+    {
+        StartTheGame();
+        AudioMixer mixer = Kept.MainMixer!;
+        AudioMixerGroup main = mixer.FindGroup(GameAudio.MainGroup)!, speech = mixer.FindGroup(GameAudio.SpeechGroup)!;
+        AudioSource[] menuSounds = Sounds();
+        Assert.NotEmpty(menuSounds);
+        Assert.All(menuSounds, s => Assert.Same(main, s.OutputAudioMixerGroup));
+
+        // the tutorial room holds every kind of sound: the guide's voice, tubes and packages
+        Enter("Start Tutorial", PlayRooms.TableRoomIndex);
+        Host.Frames(2);
+        AudioSource[] sounds = Sounds();
+        AudioSource voice = SceneObject.FindFirstOfType<TutorialAgent>()!.Source!;
+        Assert.Contains(voice, sounds);
+        Assert.Contains(sounds, s => s.GetComponentInParent<TubeScript>() is not null);
+        Assert.Contains(sounds, s => s.GetComponentInParent<PackageScript>(includeInactive: true) is not null);
+        Assert.All(sounds, s => Assert.Same(s == voice ? speech : main, s.OutputAudioMixerGroup));
+
+        _input.Tap(Key.M);
+        Host.Frames(1);
+        foreach (var (slider, group) in new[] { (Panel.VolumeSlider!, main), (Panel.MusicVolumeSlider!, (AudioMixerGroup?)null), (Panel.SpeechVolumeSlider!, speech) })
+        {
+            float[] before = sounds.Select(s => s.EffectiveVolume).ToArray();
+            Assert.All(before, v => Assert.True(v > 0.5f, "a sound is quiet before any slider moved: " + v));
+            float kept = slider.Value;
+            SettingsPointer.ClickAlong(slider, 0f);
+            for (int i = 0; i < sounds.Length; i++)
+            {
+                if (sounds[i].OutputAudioMixerGroup == group)
+                {
+                    Assert.Equal(0f, sounds[i].EffectiveVolume);
+                }
+                else
+                {
+                    Assert.Equal(before[i], sounds[i].EffectiveVolume);
+                }
+            }
+
+            SettingsPointer.ClickAlong(slider, 0.3f);
+            Assert.All(sounds.Where(s => s.OutputAudioMixerGroup == group), s => Assert.InRange(s.EffectiveVolume, 0.01f, 0.2f));
+            slider.Value = kept;
+        }
+
+        Assert.All(Host.Errors, e => Assert.StartsWith("[LocalStorageController] Cannot send", e));
+    }
+
+    [Fact]
+    public void A_package_blinks_its_destination_first_at_the_threshold_of_play_and_the_hint_ends_with_the_correct_placement()
+    {
+        StartTheGame();
+        Enter("Start Tutorial", PlayRooms.TableRoomIndex);
+        var manager = SceneObject.FindFirstOfType<FeedbackManager>()!;
+        var board = SceneObject.FindFirstOfType<GameDisplayScript>()!;
+        Assert.Equal((10f, 3), (manager.TimeThreshold, manager.ErrorThreshold));
+        Assert.True(manager.NotifyPackages && manager.NotifyNatTable && !manager.NotifyTubes);
+
+        // the guide talks for half a minute and waits for the key: no package, no hint
+        RunTutorialController tutorial = SceneObject.FindFirstOfType<RunTutorialController>()!;
+        Host.Until(() => tutorial.InstructionText!.Text == Texts.Phrase("tutorial_ready"), "the guide asking for the key", 5000);
+        Assert.False(manager.isFeedbackCurrentlyActive);
+        _input.Tap(Key.Return);
+        Host.Until(() => PackageInPlay is not null, "the first package", 5000);
+        PackageScript first = PackageInPlay!;
+        float cameOut = Time.GameTime;
+        Host.Frames(2);
+        Assert.False(Blinks(first), "the package blinks as it comes out: " + first.PackageLabel!.Text);
+
+        Host.Until(() => Blinks(first), "the first blink", 2000);
+        Assert.InRange(Time.GameTime - cameOut, manager.TimeThreshold, manager.TimeThreshold + (3 * Dt));
+        Assert.True(manager.isFeedbackCurrentlyActive);
+
+        // thrown into the tube of its destination: the hint ends, the next package comes out plain
+        int correct = Run.CurrentRun!.Tubes.FindIndex(t => t.IpAddress == first.GetDataPackage()!.Destination.IpAddress);
+        Host.Until(() => !first.GetComponent<SplineWalker>()!.Enabled, "the end of the ride");
+        int placements = 0;
+        Run.CorrectPackagePlacement += (_, _) => placements++;
+        ScriptedHand hand = ScriptedHand.Make();
+        hand.Grab(first);
+        hand.velocity = Vector3.Normalize(TubeAt(correct).Transform.Position - first.Transform.Position) * 2f;
+        Host.Frames(12);
+        hand.Release();
+        Host.Until(() => placements == 1, "the correct placement");
+        Assert.False(manager.isFeedbackCurrentlyActive);
+        Assert.False(board.isFeedbackActive);
+        Host.Until(() => PackageInPlay is { } next && next != first, "the next package");
+        PackageScript second = PackageInPlay!;
+        Host.Seconds(3f);
+        Assert.False(Blinks(second), "the next package blinks at once: " + second.PackageLabel!.Text);
+        Assert.False(second.isFeedbackActive);
+    }
+
+    private static bool Blinks(PackageScript package) => package.Exists() && package.PackageLabel!.Text.Contains("<color", StringComparison.Ordinal);
 }
