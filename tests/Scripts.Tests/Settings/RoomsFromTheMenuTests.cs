@@ -75,6 +75,7 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         {
             // the first picture of the room: German, and no label shows its key
             Enter(button, index);
+            Assert.False(Panel.SceneObject.ActiveSelf, "the settings panel shows in the first picture of the room");
             AssertEveryLabelIn("Deutsch");
             Assert.Equal("Einstellungen", LabelUnder(Panel, "Title"));
             Assert.Equal("Spielzeit: ", LabelUnder(Panel, "Run Time Caption"));
