@@ -54,6 +54,15 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         });
     }
 
+    /// <summary>The right-aligned caption of the run timer ends left of where the timer's text begins.</summary>
+    private static void AssertCaptionEndsBeforeTimer()
+    {
+        var caption = (RectTransform)Panel.Transform.Find("Run Time Caption")!;
+        var timer = (RectTransform)Panel.TimeText!.Transform;
+        float captionEnd = caption.LocalPosition.X + caption.Rect.XMax, timerStart = timer.LocalPosition.X + timer.Rect.XMin;
+        Assert.True(captionEnd + 4f < timerStart, $"the caption ends at {captionEnd}, the timer begins at {timerStart}");
+    }
+
     private static string LabelUnder(Component root, string path) => root.Transform.Find(path)!.GetComponent<TextLabel>()!.Text;
 
     [Fact]
@@ -79,6 +88,7 @@ public class RoomsFromTheMenuTests : PlayRoomTest
             AssertEveryLabelIn("Deutsch");
             Assert.Equal("Einstellungen", LabelUnder(Panel, "Title"));
             Assert.Equal("Spielzeit: ", LabelUnder(Panel, "Run Time Caption"));
+            AssertCaptionEndsBeforeTimer();
             Host.Frames(3);
             AssertEveryLabelIn("Deutsch");
             Assert.Equal(1, Kept.Language);

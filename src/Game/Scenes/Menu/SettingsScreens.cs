@@ -117,9 +117,10 @@ public static class SettingsScreens
         panel.toggleInteractorMode = SceneObject.FindFirstOfType<ToggleInteractorMode>(includeInactive: true);
 
         Label(board.Transform, "Title", "settings", new Vector2(0, 350), new Vector2(660, 56), 42, bold: true);
-        var timeCaption = Label(board.Transform, "Run Time Caption", "run_time", new Vector2(-120, 292), new Vector2(300, 40), 28);
+        // The caption ends where the timer begins, with a gap between them.
+        var timeCaption = Label(board.Transform, "Run Time Caption", "run_time", new Vector2(-156, 292), new Vector2(300, 40), 28);
         timeCaption.Alignment = TextAnchor.MiddleRight;
-        panel.TimeText = PlainLabel(board.Transform, "Run Time", new Vector2(120, 292), new Vector2(200, 40), 30, TextAnchor.MiddleLeft);
+        panel.TimeText = PlainLabel(board.Transform, "Run Time", new Vector2(106, 292), new Vector2(200, 40), 30, TextAnchor.MiddleLeft);
         panel.HideInMainMenu.Add(timeCaption.SceneObject);
         panel.HideInMainMenu.Add(panel.TimeText.SceneObject);
 
