@@ -35,7 +35,20 @@ public class BoardTests : PlayRoomTest
     public void The_gauge_follows_the_placements_clamps_at_the_next_frame_and_freezes_at_the_end(
         string steps, float speedAtOnce, float speedNextFrame, string text)
     {
+        CultureInfo culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            PlaceAndWatch(steps, speedAtOnce, speedNextFrame, text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    private void PlaceAndWatch(string steps, float speedAtOnce, float speedNextFrame, string text)
+    {
         ScriptedRun run = StartRoom();
         LiveIndicatorScript gauge = Gauge;
         Host.Frames(1);
