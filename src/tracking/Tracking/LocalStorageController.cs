@@ -364,7 +364,9 @@ public class LocalStorageController : Behaviour
                     var withId = WithId(statement);
                     if (withId.Actor.Name == "")
                     {
+                        // Set aside with the file; its journal's copy is not sent either.
                         pending.Nameless.Add(withId);
+                        queued.Add(withId.Id!.Value);
                         continue;
                     }
                     var id = withId.Id!.Value;
@@ -397,27 +399,21 @@ public class LocalStorageController : Behaviour
             }
         }
 
+        // This run's journal too: runs started within one second share it. What of this run is still
+        // queued the sender does not take twice.
         foreach (string journal in ListFiles(localStoragePath, "*.txt"))
         {
-            if (string.Equals(journal, _filePath, StringComparison.Ordinal))
-            {
-                continue;
-            }
+            bool current = string.Equals(journal, _filePath, StringComparison.Ordinal);
             string ids = System.IO.Path.ChangeExtension(journal, StoredExtension);
             if (!File.Exists(ids) || IsComplete(ids) || !TryReadStatements(journal, out var statements))
             {
                 continue;
             }
+            // As the run would have sent them, learner name or not.
             var left = statements.Where(s => s.Id is { } id && !settled.Contains(id)).ToList();
-            var nameless = left.Where(s => s.Actor.Name == "").ToList();
-            if (nameless.Count > 0)
-            {
-                StoreNotAllowedStatements(nameless, System.IO.Path.GetFileNameWithoutExtension(journal) + ".json");
-                MarkSettled(nameless);
-            }
             int before = resend.Count;
-            resend.AddRange(left.Where(s => s.Actor.Name != "" && queued.Add(s.Id!.Value)));
-            if (left.Count == nameless.Count)
+            resend.AddRange(left.Where(s => queued.Add(s.Id!.Value)));
+            if (left.Count == 0 && !current)
             {
                 MarkComplete(ids);
             }
@@ -507,6 +503,7 @@ public class LocalStorageController : Behaviour
         if (pending.Nameless.Count > 0)
         {
             StoreNotAllowedStatements(pending.Nameless, System.IO.Path.GetFileName(file));
+            MarkSettled(pending.Nameless);
         }
     }
 

@@ -171,6 +171,46 @@ public sealed class LocalStorageTests : IDisposable
     }
 
     [Fact]
+    public void What_an_earlier_run_journalled_and_the_lrs_never_confirmed_is_sent_at_the_next_start_and_its_journal_is_then_done()
+    {
+        // An earlier run that ended without its stop (as on a kill): its statements are in its journal only.
+        Time.Clock = new FixedClock(new DateTimeOffset(2024, 3, 9, 9, 5, 3, TimeSpan.FromHours(1)));
+        string storage = Path.Combine(Path.GetTempPath(), "natgame-tests", "journal-" + Guid.NewGuid().ToString("N"));
+        string marker;
+        string earlierIds;
+        using (var earlier = new TrackingScene(_fixture.Lrs.Endpoint, storagePath: storage))
+        {
+            marker = earlier.Marker;
+            earlier.Lrs.userName = "";
+            earlier.Send(1);
+            earlier.Lrs.userName = "Learner 7";
+            earlier.Send(2);
+            earlier.Send(3, immediate: true);
+            Assert.Equal([1, 2, 3], earlier.Journal().Select(TrackingScene.NumberOf));
+            earlierIds = earlier.Store!.StoredFilePath;
+        }
+        Time.Clock = TimeProvider.System;
+
+        using var next = new TrackingScene(_fixture.Proxy.Endpoint, storagePath: storage, marker: marker);
+        next.Lrs.StartTracking();
+        next.WaitForSent(3);
+        next.Lrs.StopTracking();
+        int requests = _fixture.Proxy.RequestCount;
+        next.Lrs.StartTracking();
+        next.Host.Frames(2);
+        next.Lrs.StopTracking();
+
+        // Once each, the nameless one too (the run would have sent it), and nothing at the second start.
+        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(next.IsMine).ToList();
+        Assert.Equal([1, 2, 3], stored.Select(TrackingScene.NumberOf).Order());
+        Assert.Equal("", stored.Single(s => TrackingScene.NumberOf(s) == 1).Actor.Name);
+        Assert.Equal(requests, _fixture.Proxy.RequestCount);
+        Assert.Equal("complete", File.ReadAllLines(earlierIds)[^1]);
+        Assert.Equal(3, File.ReadAllLines(next.Store!.StoredFilePath).Length);
+        Directory.Delete(storage, recursive: true);
+    }
+
+    [Fact]
     public void Without_an_endpoint_every_unsent_file_reports_cannot_send_and_stays()
     {
         using var scene = new TrackingScene(endpoint: null);
