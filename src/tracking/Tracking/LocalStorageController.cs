@@ -54,6 +54,9 @@ public class LocalStorageController : Behaviour
     private string _notAllowedFolderPath = "";
     private string _storedFilePath = "";
 
+    // Whether an earlier run (started within the same second) wrote this run's journal first.
+    private bool _journalShared;
+
     // The unsent files whose statements are with the sender, and which file each id came from;
     // guarded by the files' lock, which also keeps every line of the unsent, failed and id files whole.
     private readonly object _filesGate = new();
@@ -131,6 +134,7 @@ public class LocalStorageController : Behaviour
             EnsurePath(_notAllowedFolderPath);
             // Its presence marks the journal as one whose unconfirmed statements are sent at a later start.
             _storedFilePath = System.IO.Path.ChangeExtension(_filePath, StoredExtension);
+            _journalShared = File.Exists(_filePath);
             using (OpenAppend(_storedFilePath))
             {
             }
@@ -399,11 +403,15 @@ public class LocalStorageController : Behaviour
             }
         }
 
-        // This run's journal too: runs started within one second share it. What of this run is still
-        // queued the sender does not take twice.
         foreach (string journal in ListFiles(localStoragePath, "*.txt"))
         {
+            // This run's own journal only when an earlier run started within the same second wrote
+            // it first; what of this run is in it the sender has queued already and does not take twice.
             bool current = string.Equals(journal, _filePath, StringComparison.Ordinal);
+            if (current && !_journalShared)
+            {
+                continue;
+            }
             string ids = System.IO.Path.ChangeExtension(journal, StoredExtension);
             if (!File.Exists(ids) || IsComplete(ids) || !TryReadStatements(journal, out var statements))
             {
