@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Engine.Testing.Lrs;
 using Tracking.Tests.Xapi;
 using Xapi;
+using Xunit.Abstractions;
 
 namespace Tracking.Tests.Tracking;
 
@@ -24,9 +25,14 @@ public sealed class EndedSessionTests : IDisposable
     private static readonly TimeSpan Margin = TimeSpan.FromSeconds(1.5);
 
     private readonly LrsFixture _fixture;
+    private readonly ITestOutputHelper _output;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "natgame-tests", "ended-" + Guid.NewGuid().ToString("N"));
 
-    public EndedSessionTests(LrsFixture fixture) => _fixture = fixture;
+    public EndedSessionTests(LrsFixture fixture, ITestOutputHelper output)
+    {
+        _fixture = fixture;
+        _output = output;
+    }
 
     public void Dispose()
     {
@@ -102,6 +108,8 @@ public sealed class EndedSessionTests : IDisposable
         }
 
         var stored = StoredNumbers(marker);
+        _output.WriteLine($"signal {signal}, LRS {lrsDuringRun}: made {made.Count}, made before the end less the margin {mustSurvive.Count}, " +
+                          $"stored {stored.Count}, lost {mustSurvive.Except(stored).Count()}, duplicated {stored.Count - stored.Distinct().Count()}");
         Assert.Empty(mustSurvive.Except(stored));
         // Once each, and nothing the first run did not make.
         Assert.Equal(stored.Distinct().Order(), stored.Order());

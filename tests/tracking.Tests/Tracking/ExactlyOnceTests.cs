@@ -3,6 +3,7 @@ using Engine.Testing.Lrs;
 using Quorvel.xAPI;
 using Tracking.Tests.Xapi;
 using Xapi;
+using Xunit.Abstractions;
 
 namespace Tracking.Tests.Tracking;
 
@@ -15,8 +16,13 @@ namespace Tracking.Tests.Tracking;
 public sealed class ExactlyOnceTests
 {
     private readonly LrsFixture _fixture;
+    private readonly ITestOutputHelper _output;
 
-    public ExactlyOnceTests(LrsFixture fixture) => _fixture = fixture;
+    public ExactlyOnceTests(LrsFixture fixture, ITestOutputHelper output)
+    {
+        _fixture = fixture;
+        _output = output;
+    }
 
     /// <summary>This scene's statements stored by the LRS, by number, duplicates included.</summary>
     private List<int> Stored(TrackingScene scene) =>
@@ -77,6 +83,7 @@ public sealed class ExactlyOnceTests
         scene.WaitFor(() => scene.Lrs.GetQueuedStatements().Length == 0, "an empty queue");
         scene.Lrs.StopTracking();
 
+        _output.WriteLine($"{mode}, {way}: made 5, stored {Stored(scene).Count}, requests {proxy.RequestCount}");
         Assert.Equal([1, 2, 3, 4, 5], Stored(scene).Order());
         Assert.Equal([1, 2, 3, 4, 5], stored.Order());
         Assert.Empty(scene.UnsentFiles().SelectMany(TrackingScene.ReadLines));
@@ -221,6 +228,7 @@ public sealed class ExactlyOnceTests
                 quit = frame.Elapsed;
             }
 
+            _output.WriteLine($"start and frames: longest {longest.TotalMilliseconds:0.0} ms; quit {quit.TotalMilliseconds:0} ms");
             // The main thread waited for no reply: a request takes 12 s and times out after 10 s.
             Assert.True(longest < TimeSpan.FromSeconds(1), $"longest frame {longest.TotalMilliseconds:0} ms");
             Assert.True(quit < TimeSpan.FromSeconds(2 + 3), $"quit took {quit.TotalMilliseconds:0} ms");
