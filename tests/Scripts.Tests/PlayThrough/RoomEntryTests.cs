@@ -248,6 +248,22 @@ public class RoomEntryTests : PlayRoomTest
         Assert.Empty(GameErrors);
     }
 
+    [Fact]
+    public void Walking_into_a_menu_tube_the_learner_is_stopped_outside_it()
+    {
+        foreach (string name in new[] { "Menu Tube Run", "Menu Tube Tutorial" })
+        {
+            Transform tube = SceneObject.Find(name)!.Transform;
+            Vector3 start = Rig.Transform.Position;
+            WalkTo(tube.Position, 1.5f);
+            Vector3 away = Eye.Position - tube.Position;
+            float radius = 0.5f * tube.LocalScale.X;
+            Assert.True(new Vector2(away.X, away.Z).Length() > radius + 0.25f, $"the learner stands in {name}: {away} from its axis");
+            AssertStanding(MenuScene.BuildIndex);
+            WalkTo(start, 0.3f);
+        }
+    }
+
     // ------------------------------------------------------------------ the learner
 
     /// <summary>The learner's feet on the floor of the active scene, the eyes at eye height, the view from its camera.</summary>
