@@ -12,9 +12,21 @@ namespace Window.Tests;
 /// height sees it, and Escape brings the menu back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class RoomEntryWindowTests(WindowFixture w) : IDisposable
+public sealed class RoomEntryWindowTests : IDisposable
 {
+    private readonly WindowFixture w;
     private readonly ScriptedInputSource _input = new();
+    private readonly string _temporaryFolder;
+
+    public RoomEntryWindowTests(WindowFixture fixture)
+    {
+        w = fixture;
+
+        // The rooms keep the statements they could not send in the temporary folder; this test's
+        // own folder keeps them from the rooms of the window tests after it.
+        _temporaryFolder = Application.TemporaryCachePath;
+        Application.TemporaryCachePath = Path.Combine(w.Test.Folder, "room-entry-temp");
+    }
 
     public static TheoryData<string, int> Rooms => new()
     {
@@ -162,6 +174,7 @@ public sealed class RoomEntryWindowTests(WindowFixture w) : IDisposable
 
     public void Dispose()
     {
+        Application.TemporaryCachePath = _temporaryFolder;
         w.Test.World.Input.Source = w.Window.Input;
         w.Window.Input.UseRealMouse();
         Cursor.LockState = CursorLockMode.None;

@@ -264,6 +264,39 @@ public class RoomEntryTests : PlayRoomTest
         }
     }
 
+    /// <summary>Buttons of the menu's settings block, which stands turned towards the learner's start.</summary>
+    public static TheoryData<string, string, int> TurnedCanvasButtons => new()
+    {
+        { "Language", "language_german", 1 },
+        { "Language", "language_english", 0 },
+        { "Game Version", "version_walking", 1 },
+        { "Play Mode", "mode_overflow", 3 },
+        { "Play Mode", "mode_package_count", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnedCanvasButtons))]
+    public void A_click_with_the_cross_hair_on_the_middle_or_near_the_edges_of_a_button_on_the_turned_settings_block_chooses_it(string group, string button, int value)
+    {
+        var setting = SceneObject.Find("Settings Canvas/" + group)!.GetComponent<MultipleButtonsSetting>()!;
+        var rect = (RectTransform)SceneObject.Find("Settings Canvas/" + group + "/" + button)!.Transform;
+        foreach (Vector2 at in new[] { new Vector2(0.5f, 0.5f), new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.5f), new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.8f) })
+        {
+            // another choice first, so that every click has something to change
+            setting.ButtonClicked(value == 0 ? 1 : 0);
+            LayoutRect r = rect.Rect;
+            Vector3 point = rect.LocalToWorldPoint(new Vector2(r.XMin + (at.X * r.Width), r.YMin + (at.Y * r.Height)));
+            LookAt(point);
+            Host.Frames(2);
+            Assert.True(rect.RayHitsRect(new Ray(Eye.Position, Eye.Forward)), $"the cross-hair is not on {button} at {at}");
+            _input.PressButton(MouseButton.Left);
+            Host.Frames(2);
+            _input.ReleaseButton(MouseButton.Left);
+            Host.Frames(1);
+            Assert.True(setting.CurrentValue == value, $"a click at {at} of {button} chose {setting.CurrentValue}");
+        }
+    }
+
     // ------------------------------------------------------------------ the learner
 
     /// <summary>The learner's feet on the floor of the active scene, the eyes at eye height, the view from its camera.</summary>
