@@ -90,7 +90,8 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
         Assert.True(statements.Count > 2, "only the session's start and stop: " + string.Join(", ", verbs));
-        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "virtualReality/verbs/moved" && s.Object.Id == BaseUri + "seriousGames/activities/player");
+        // The learner plays from where the room put them: the player watch reports no move or turn.
+        Assert.DoesNotContain(statements, s => s.Object.Id == BaseUri + "seriousGames/activities/player");
         Assert.All(statements, s => Assert.Equal("mailto:" + email, s.Actor.Mbox));
 
         // Nothing is lost: the LRS has stored every journalled statement, none is left unsent.

@@ -102,10 +102,14 @@ public sealed class StatementBuilderTests
     [Theory]
     [InlineData("ann@natgame.test", "mailto:ann@natgame.test")]
     [InlineData("mailto:ann@natgame.test", "mailto:ann@natgame.test")]
-    [InlineData("MAILTO:ann@natgame.test", "MAILTO:ann@natgame.test")]
-    [InlineData("", "mailto:")]
-    [InlineData(null, "mailto:")]
-    public void The_mailbox_carries_mailto_once(string? email, string mbox)
+    [InlineData("MAILTO:ann@natgame.test", "mailto:ann@natgame.test")]
+    [InlineData("  Mailto: ann@natgame.test \n", "mailto:ann@natgame.test")]
+    [InlineData(" ann@natgame.test ", "mailto:ann@natgame.test")]
+    [InlineData("", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData("mailto:", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData(" ", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData(null, "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    public void The_mailbox_carries_mailto_once_in_lower_case_with_the_address_trimmed_and_defaults_to_the_anonymous_one(string? email, string mbox)
     {
         Assert.Equal(mbox, new XapiBuilder().CreateAgent("Ann", email).Mbox);
     }
