@@ -197,7 +197,7 @@ public class LocalStorageController : Behaviour
             string name = System.IO.Path.GetFileName(file);
             if (new FileInfo(file).LinkTarget is not null || OwnerOnly.Problem(file) is not null)
             {
-                Log.Warning(Prefix + $"The unsent file '{file}' is not taken over: it is not the learner's own.");
+                Log.Warning(Prefix + $"The unsent file '{file}' is not taken over: it is not the learner's own ({OwnerOnly.Problem(file) ?? "a symbolic link"}).");
                 continue;
             }
             string target = System.IO.Path.Combine(_unsentFolderPath, name);
