@@ -13,7 +13,9 @@ public static class OwnerOnly
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private const UnixFileMode WritableByOthers = UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+    // Write permission for all other users. A group-writable folder is accepted: on systems with a
+    // private group per user that is what folders are made with, and the owner is checked anyway.
+    private const UnixFileMode WritableByOthers = UnixFileMode.OtherWrite;
 
     /// <summary>Creates a folder (and its missing parents) readable by its owner only; an existing folder is left as it is.</summary>
     public static void CreateFolder(string path)
@@ -30,7 +32,7 @@ public static class OwnerOnly
 
     /// <summary>
     /// Why an existing folder or file is not the user's own to use: it is owned by another user, a
-    /// symbolic link of another user, or writable by its group or by others. Null when it is fine
+    /// symbolic link of another user, or writable by all other users. Null when it is fine
     /// (or does not exist, or nothing can be checked on this system).
     /// </summary>
     public static string? Problem(string path)
