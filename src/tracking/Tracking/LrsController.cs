@@ -372,7 +372,8 @@ public class LrsController : Behaviour, IStatementManager
     // stream of refusals.
     private void WarnAboutMissingSettings()
     {
-        if (!TrackingSettings.IsValidBaseIdentifier(statementIdUri))
+        // An empty base means "not set": the default is used without a word.
+        if (!string.IsNullOrEmpty(statementIdUri) && !TrackingSettings.IsValidBaseIdentifier(statementIdUri))
         {
             Log.Error(Prefix + $"The base identifier '{statementIdUri}' is not an absolute web address (" + TrackingSettings.BaseIdentifierVariable + " or " + TrackingSettings.FileName + $"); the statements use '{TrackingSettings.DefaultBaseIdentifier}'.");
         }
