@@ -43,16 +43,21 @@ TrackingSettings.Current = new TrackingSettings
 
 var host = new HeadlessHost { FrameDelta = FrameDelta };
 GameScenes.RegisterAll();
+var clock = new Stopwatch();
 bool loaded = false;
-SceneManager.SceneLoaded += _ => loaded = true;
+double unloadedAt = 0, loadedAt = 0;
+SceneManager.SceneUnloaded += _ => unloadedAt = clock!.Elapsed.TotalMilliseconds;
+SceneManager.ActiveSceneChanged += (_, _) => { if (!loaded) unloadedAt = Math.Max(unloadedAt, clock!.Elapsed.TotalMilliseconds); };
+SceneManager.SceneLoaded += _ => { loaded = true; loadedAt = clock!.Elapsed.TotalMilliseconds; };
 // Every frame's figures go into arrays made before the first round, so that the bench's own
 // records do not show as growth of the retained heap.
 const int MaxFrames = 200_000;
 var frameMs = new double[MaxFrames];
 var frameBytes = new long[MaxFrames];
 var frameLoad = new bool[MaxFrames];
+var frameJitMs = new double[MaxFrames];
 int frameCount = 0;
-var clock = new Stopwatch();
+var frameSplit = new string?[MaxFrames];
 
 host.LoadScene(GameScenes.MenuIndex);
 Step(3);
@@ -70,14 +75,9 @@ for (int round = 1; round <= rounds; round++)
     long heap = RetainedHeap();
     if (round == 1) heapAfterFirst = heap;
     if (round == rounds) heapAfterLast = heap;
-    if (Environment.GetEnvironmentVariable("GAMEBENCH_DUMP_PAUSE") is { } pauseFile)
-    {
-        File.WriteAllText(pauseFile + "." + round, Environment.ProcessId.ToString());
-        Thread.Sleep(6000);
-    }
     var last = results[^1];
     Console.WriteLine($"  round {round,2} (build index {room}): {last.Count} frames, p99 {Percentile(PlayMs(last), 0.99):0.000} ms, " +
-                      $"load frames {string.Join(" ", LoadMs(last).Select(x => x.ToString("0.0")))} ms, retained heap {heap / 1048576.0:0.00} MiB, " +
+                      $"load frames {string.Join(" ", LoadFrames(last).Select(i => $"{frameMs[i]:0.0} (JIT {frameJitMs[i]:0.0}; {frameSplit[i]})"))} ms, longest other {Longest(last)}, retained heap {heap / 1048576.0:0.00} MiB, " +
                       $"enabled input actions {host.World.Input.EnabledActionCount}");
     results[^1] = last with { Heap = heap };
 }
@@ -102,24 +102,33 @@ return 0;
 
 void Step(int n)
 {
-    for (int i = 0; i < n; i++)
+    for (int i = 0; i < n && frameCount < MaxFrames; i++)
     {
         loaded = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         clock.Restart();
         host.Step(FrameDelta);
         clock.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        if (frameCount == MaxFrames) continue;
+        frameJitMs[frameCount] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
         frameMs[frameCount] = clock.Elapsed.TotalMilliseconds;
         frameBytes[frameCount] = allocated;
         frameLoad[frameCount] = loaded;
+        if (loaded) frameSplit[frameCount] = $"old scene left after {unloadedAt:0.0}, new one built in {loadedAt - unloadedAt:0.0}";
+        unloadedAt = loadedAt = 0;
         frameCount++;
     }
 }
 
 IEnumerable<double> PlayMs(RoundFigures f) => Enumerable.Range(f.First, f.Count).Where(i => !frameLoad[i]).Select(i => frameMs[i]);
 IEnumerable<double> LoadMs(RoundFigures f) => Enumerable.Range(f.First, f.Count).Where(i => frameLoad[i]).Select(i => frameMs[i]);
+IEnumerable<int> LoadFrames(RoundFigures f) => Enumerable.Range(f.First, f.Count).Where(i => frameLoad[i]);
+string Longest(RoundFigures f)
+{
+    int i = Enumerable.Range(f.First, f.Count).Where(i => !frameLoad[i]).MaxBy(i => frameMs[i]);
+    return $"{frameMs[i]:0.0} ms (JIT {frameJitMs[i]:0.0}, frame {i - f.First})";
+}
 IEnumerable<double> Bytes(RoundFigures f) => Enumerable.Range(f.First, f.Count).Select(i => (double)frameBytes[i]);
 
 void Print(RoundFigures f)
