@@ -51,7 +51,7 @@ SceneManager.ActiveSceneChanged += (_, _) => { if (!loaded) unloadedAt = Math.Ma
 SceneManager.SceneLoaded += _ => { loaded = true; loadedAt = clock!.Elapsed.TotalMilliseconds; };
 // Every frame's figures go into arrays made before the first round, so that the bench's own
 // records do not show as growth of the retained heap.
-const int MaxFrames = 200_000;
+int MaxFrames = (rounds * 4000) + 1000; // a round of the scripted run takes about 3,200 frames
 var frameMs = new double[MaxFrames];
 var frameBytes = new long[MaxFrames];
 var frameLoad = new bool[MaxFrames];
@@ -93,7 +93,10 @@ double growth = (heapAfterLast - heapAfterFirst) / 1048576.0;
 Console.WriteLine();
 Console.WriteLine($"main thread per frame outside loads, p99 over all {rounds} rounds: goal <= {FrameGoalMs:0.0} ms, figure {p99All:0.000} ms, baseline {FrameGoalMs:0.0} ms (the budget), ratio {p99All / FrameGoalMs:0.00}");
 Console.WriteLine($"longest load frame over all {rounds} rounds: goal <= {LoadGoalMs:0.0} ms, figure {maxLoad:0.0} ms, baseline {LoadGoalMs:0.0} ms (one frame at 60 Hz), ratio {maxLoad / LoadGoalMs:0.00}");
-Console.WriteLine($"longest load frame after each room's first load (JIT done): goal <= {LoadGoalMs:0.0} ms, figure {maxWarmLoad:0.0} ms, baseline {LoadGoalMs:0.0} ms, ratio {maxWarmLoad / LoadGoalMs:0.00}");
+if (results.Count > rooms.Length)
+{
+    Console.WriteLine($"longest load frame after each room's first load (JIT done): goal <= {LoadGoalMs:0.0} ms, figure {maxWarmLoad:0.0} ms, baseline {LoadGoalMs:0.0} ms, ratio {maxWarmLoad / LoadGoalMs:0.00}");
+}
 Console.WriteLine($"retained heap after {rounds} rounds vs one: goal growth <= {HeapGoalMiB:0.0} MiB, figure {heapAfterLast / 1048576.0:0.00} MiB (growth {growth:+0.00;-0.00} MiB), baseline {heapAfterFirst / 1048576.0:0.00} MiB after one round, ratio {(double)heapAfterLast / heapAfterFirst:0.000}");
 
 host.Dispose();
