@@ -133,7 +133,10 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         string journal = store.JournalFilePath;
         string unsent = store.UnsentFilePath;
 
-        SceneObject.FindFirstOfType<SettingsPanel>(includeInactive: true)!.BackToMenuButton!.OnClick.Invoke();
+        // the menu action opens the panel, then its back button
+        SceneObject.FindFirstOfType<CanvasManager>()!.Toggle();
+        Host.Frames(2);
+        SceneObject.FindFirstOfType<SettingsPanel>()!.BackToMenuButton!.OnClick.Invoke();
         Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
         Host.Frames(2);
 

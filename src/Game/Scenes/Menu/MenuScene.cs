@@ -61,6 +61,7 @@ public static class MenuScene
         var arguments = new SceneObject("StartArguments", container.Transform).AddComponent<StartArguments>();
         arguments.TimeInMinutes = 5f;
         arguments.MaxPackages = 10;
+        arguments.Language = SettingsScreens.StoredLanguage();
     }
 
     private static void BuildLights() => SceneLights.Add(new Vector3(0f, Height - 0.3f, -1f), 12f);
@@ -275,6 +276,7 @@ public static class MenuScene
 
         var sound = respawn.AddComponent<AudioSource>();
         sound.Clip = RespawnClip();
+        GameAudio.Route(sound, GameAudio.MainGroup);
         foreach (var (name, centre, size) in new[]
                  {
                      ("Menu Wall Far", new Vector3(0f, Height * 0.5f, Front - 0.15f), new Vector3(HalfWidth * 2f, Height, 0.2f)),

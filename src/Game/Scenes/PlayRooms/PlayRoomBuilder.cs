@@ -512,7 +512,7 @@ public static class PlayRoomBuilder
         var source = owner.AddComponent<AudioSource>();
         source.Clip = Tone(name, frequency, seconds);
         source.SpatialBlend = 1f;
-        return source;
+        return GameAudio.Route(source, GameAudio.MainGroup);
     }
 
     private static readonly Dictionary<string, AudioClip> s_tones = new();

@@ -150,6 +150,7 @@ public static class TutorialSetup
 
         var voice = guide.AddComponent<AudioSource>();
         voice.SpatialBlend = 0.7f;
+        GameAudio.Route(voice, GameAudio.SpeechGroup);
         var animator = guide.AddComponent<Animator>();
         animator.Controller = GuideAnimation();
 
