@@ -185,9 +185,15 @@ public sealed class World
             b._startQueued = true;
             _pendingStart.Add(b);
         }
+        var outer = EnablingBehaviour;
+        EnablingBehaviour = b;
         try { b.OnEnabled(); }
         catch (Exception e) { Log.Exception(e, b); }
+        finally { EnablingBehaviour = outer; }
     }
+
+    /// <summary>The behaviour whose enable step is running (input actions it enables are held by it).</summary>
+    internal Behaviour? EnablingBehaviour { get; private set; }
 
     private void Disable(Behaviour b)
     {
@@ -195,6 +201,17 @@ public sealed class World
         b.UpdateCallable();
         try { b.OnDisabled(); }
         catch (Exception e) { Log.Exception(e, b); }
+        ReleaseHeldActions(b);
+    }
+
+    private static void ReleaseHeldActions(Behaviour b)
+    {
+        if (b._heldActions is not { Count: > 0 } held) return;
+        foreach (var action in held.ToArray())
+        {
+            try { action.Release(b); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)

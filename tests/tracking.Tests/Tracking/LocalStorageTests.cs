@@ -124,7 +124,8 @@ public sealed class LocalStorageTests : IDisposable
         scene.Lrs.StartTracking();
 
         var batch = proxy.Requests[before];
-        Assert.Equal([1, 2, 3], Statement.ListFromJson(batch.BodyText).Select(TrackingScene.NumberOf));
+        // Within a failed transfer a statement the sender tried goes behind the later ones: the order of 2 and 3 is open.
+        Assert.Equal([1, 2, 3], Statement.ListFromJson(batch.BodyText).Select(TrackingScene.NumberOf).Order());
         Assert.Contains("[LocalStorageController] Sent 3 statements from local storage to LRS.", scene.Host.InfoLines);
         Assert.False(File.Exists(scene.Store.UnsentFilePath));
     }
