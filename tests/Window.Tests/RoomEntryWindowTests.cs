@@ -16,16 +16,18 @@ public sealed class RoomEntryWindowTests : IDisposable
 {
     private readonly WindowFixture w;
     private readonly ScriptedInputSource _input = new();
-    private readonly string _temporaryFolder;
+    private readonly string _temporaryFolder, _dataFolder;
 
     public RoomEntryWindowTests(WindowFixture fixture)
     {
         w = fixture;
 
-        // The rooms keep the statements they could not send in the temporary folder; this test's
-        // own folder keeps them from the rooms of the window tests after it.
+        // The rooms keep the statements they could not send in the game's folders; this test's own
+        // folders keep them from the rooms of the window tests after it.
         _temporaryFolder = Application.TemporaryCachePath;
+        _dataFolder = Application.PersistentDataPath;
         Application.TemporaryCachePath = Path.Combine(w.Test.Folder, "room-entry-temp");
+        Application.PersistentDataPath = Path.Combine(w.Test.Folder, "room-entry-data");
     }
 
     public static TheoryData<string, int> Rooms => new()
@@ -175,6 +177,7 @@ public sealed class RoomEntryWindowTests : IDisposable
     public void Dispose()
     {
         Application.TemporaryCachePath = _temporaryFolder;
+        Application.PersistentDataPath = _dataFolder;
         w.Test.World.Input.Source = w.Window.Input;
         w.Window.Input.UseRealMouse();
         Cursor.LockState = CursorLockMode.None;
