@@ -55,7 +55,7 @@ if (SceneManager.GetSceneName(startScene) is null)
 
 try
 {
-    host.LoadScene(startScene);
+    GameScenes.Start(host, startScene);
     for (int n = 0; !window.ShouldClose && (frames < 0 || n < frames); n++)
     {
         if (screenshot is not null && n == frames - 1) window.FrameAndCapture(1f / 60f, screenshot);

@@ -15,8 +15,10 @@ namespace Quorvel.xAPI.Tracking;
 /// and the unsent files, go to the transfer's sender, so nothing is lost when a run ends early (a
 /// kill, a crash) and nothing is stored twice (a statement keeps its id, and the LRS knows it). A
 /// background writer appends the journal at least every <see cref="saveIterationMilliseconds"/>,
-/// so the main thread never waits for the disk on an ordinary statement. Folders this store creates
-/// and every file it writes are readable by their owner only.
+/// so the main thread never waits for the disk on an ordinary statement. The files live in the
+/// learner's private data folder (or the folder of the setting); folders this store creates and
+/// every file it writes are readable by their owner only, and a folder that belongs to another user
+/// or that others can write to is not used.
 /// </summary>
 public class LocalStorageController : Behaviour
 {
@@ -34,7 +36,7 @@ public class LocalStorageController : Behaviour
     /// <summary>Log the journal writer's passes and the storing of unsent statements.</summary>
     public bool enableLogs = true;
 
-    /// <summary>Folder of the statement files; empty means <see cref="DefaultLocalStoragePath"/>.</summary>
+    /// <summary>Folder of the statement files; empty means the settings' folder, else <see cref="DefaultLocalStoragePath"/>.</summary>
     public string localStoragePath = "";
 
     /// <summary>Pause of the journal writer after each pass, in milliseconds.</summary>
@@ -65,9 +67,17 @@ public class LocalStorageController : Behaviour
 
     // Ids handed to the sender from the files of this folder: they are on disk already.
     private readonly HashSet<Guid> _resentFromDisk = new();
+    private long _journalErrorLoggedAt;
+    private int _journalFailuresSinceLogged;
 
-    /// <summary>The application's temporary folder joined with "Quorvel.xAPI" and "Statements".</summary>
-    public static string DefaultLocalStoragePath => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI", "Statements");
+    // A journal that cannot be written is reported once, and again at most this often.
+    private const long JournalErrorLogMilliseconds = 60_000;
+
+    /// <summary>The application's data folder joined with "Quorvel.xAPI" and "Statements": the learner's own.</summary>
+    public static string DefaultLocalStoragePath => System.IO.Path.Combine(Application.PersistentDataPath, "Quorvel.xAPI", "Statements");
+
+    /// <summary>Where earlier versions kept the statements: the temporary folder joined with "Quorvel.xAPI" and "Statements".</summary>
+    public static string FormerLocalStoragePath => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI", "Statements");
 
     /// <summary>The journal file; empty until the first frame.</summary>
     public string JournalFilePath => _filePath;
@@ -110,19 +120,39 @@ public class LocalStorageController : Behaviour
     /// <summary>Raised on the writing thread after a journal line was written, with the number of its statements.</summary>
     public event Action<int>? JournalWritten;
 
+    /// <summary>Raised on the writing thread after a pass could not write the journal, with the number of statements kept for the next pass.</summary>
+    public event Action<int>? JournalWriteFailed;
+
     protected override void OnFirstFrame()
     {
+        bool defaultFolder = false;
+        if (localStoragePath.Length == 0)
+        {
+            localStoragePath = TrackingSettings.Current.StorageFolder;
+        }
         if (localStoragePath.Length == 0)
         {
             localStoragePath = DefaultLocalStoragePath;
+            defaultFolder = true;
         }
         try
         {
             EnsurePath(localStoragePath);
+            string unsentFolder = System.IO.Path.Combine(localStoragePath, "unsent");
+            string failedFolder = System.IO.Path.Combine(localStoragePath, "failed");
+            if (Refused(localStoragePath))
+            {
+                return;
+            }
             string stamp = Stamp(Time.LocalNow);
+            EnsurePath(unsentFolder);
+            EnsurePath(failedFolder);
+            if (Refused(unsentFolder) || Refused(failedFolder))
+            {
+                return;
+            }
             _filePath = System.IO.Path.Combine(localStoragePath, stamp + ".txt");
-            _unsentFolderPath = System.IO.Path.Combine(localStoragePath, "unsent");
-            EnsurePath(_unsentFolderPath);
+            _unsentFolderPath = unsentFolder;
             _unsentFilePath = System.IO.Path.Combine(_unsentFolderPath, stamp + ".json");
             if (!File.Exists(_unsentFilePath))
             {
@@ -130,8 +160,11 @@ public class LocalStorageController : Behaviour
                 {
                 }
             }
-            _notAllowedFolderPath = System.IO.Path.Combine(localStoragePath, "failed");
-            EnsurePath(_notAllowedFolderPath);
+            _notAllowedFolderPath = failedFolder;
+            if (defaultFolder)
+            {
+                TakeOverFormerUnsentFiles();
+            }
             // Its presence marks the journal as one whose unconfirmed statements are sent at a later start.
             _storedFilePath = System.IO.Path.ChangeExtension(_filePath, StoredExtension);
             _journalShared = File.Exists(_filePath);
@@ -143,12 +176,78 @@ public class LocalStorageController : Behaviour
         {
             Log.Error(Prefix + $"The local storage folder '{localStoragePath}' cannot be set up: {e.Message}");
         }
+        finally
+        {
+            Subscribe();
+            StartStoring();
+        }
+    }
+
+    private void Subscribe()
+    {
         _lrsController = GetComponent<LrsController>() ?? LrsController.Instance;
         if (_lrsController is not null)
         {
             _lrsController.StartedTracking += SendUnsentStatements;
         }
-        StartStoring();
+    }
+
+    // A folder of the store that another user owns or can write to is not the learner's: what is in
+    // it may be forged, and what is written to it may be read or changed.
+    private bool Refused(string folder)
+    {
+        if (OwnerOnly.Problem(folder) is not { } problem)
+        {
+            return false;
+        }
+        Log.Error(Prefix + $"The local storage folder '{folder}' is not used: {problem}. No statement is kept locally or read from it; " +
+                  $"remove the folder, or set a folder of your own as \"storageFolder\" in {TrackingSettings.FileName}.");
+        return true;
+    }
+
+    // Unsent files of the former folder in the temporary folder move here once, when that folder
+    // and the file are the learner's own; anything else stays where it is, untouched.
+    private void TakeOverFormerUnsentFiles()
+    {
+        string formerStore = FormerLocalStoragePath;
+        string formerUnsent = System.IO.Path.Combine(formerStore, "unsent");
+        if (!Directory.Exists(formerUnsent))
+        {
+            return;
+        }
+        foreach (string folder in new[] { System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI"), formerStore, formerUnsent })
+        {
+            if (OwnerOnly.Problem(folder) is { } problem)
+            {
+                Log.Warning(Prefix + $"The unsent statements in the former folder '{formerUnsent}' are not taken over: '{folder}' is not the learner's own ({problem}).");
+                return;
+            }
+        }
+        int moved = 0;
+        foreach (string file in Directory.GetFiles(formerUnsent, "*.json"))
+        {
+            string name = System.IO.Path.GetFileName(file);
+            if (new FileInfo(file).LinkTarget is not null || OwnerOnly.Problem(file) is not null)
+            {
+                Log.Warning(Prefix + $"The unsent file '{file}' is not taken over: it is not the learner's own ({OwnerOnly.Problem(file) ?? "a symbolic link"}).");
+                continue;
+            }
+            string target = System.IO.Path.Combine(_unsentFolderPath, name);
+            for (int n = 2; File.Exists(target); n++)
+            {
+                target = System.IO.Path.Combine(_unsentFolderPath, System.IO.Path.GetFileNameWithoutExtension(name) + "-" + n.ToString(CultureInfo.InvariantCulture) + ".json");
+            }
+            File.Move(file, target);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(target, OwnerOnly.FileMode);
+            }
+            moved++;
+        }
+        if (moved > 0)
+        {
+            Log.Info(Prefix + $"Took over {moved} unsent files from the former folder '{formerUnsent}'.");
+        }
     }
 
     protected override void OnQuit() => StopStoring();
@@ -728,25 +827,46 @@ public class LocalStorageController : Behaviour
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Kept for the next pass, ahead of what came in meanwhile.
+                int kept;
                 lock (_queueGate)
                 {
                     _queuedStatements.InsertRange(0, taken);
+                    kept = _queuedStatements.Count;
                 }
-                Log.Error(Prefix + $"Cannot write the journal '{_filePath}': {e.Message} The statements are tried again in the next pass.");
+                // Once, then at most once a minute: the writer tries every pass.
+                long now = Environment.TickCount64;
+                if (_journalFailuresSinceLogged == 0 || now - _journalErrorLoggedAt >= JournalErrorLogMilliseconds)
+                {
+                    string since = _journalFailuresSinceLogged > 0 ? $" ({_journalFailuresSinceLogged} passes failed so far)" : "";
+                    Log.Error(Prefix + $"Cannot write the journal '{_filePath}': {e.Message} The statements are tried again in the next pass{since}.");
+                    _journalErrorLoggedAt = now;
+                }
+                _journalFailuresSinceLogged++;
+                RaiseSafely(JournalWriteFailed, kept);
                 return;
+            }
+            if (_journalFailuresSinceLogged > 0)
+            {
+                Log.Info(Prefix + $"The journal '{_filePath}' is written again.");
+                _journalFailuresSinceLogged = 0;
             }
             if (enableLogs)
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Stored {0} statements in local storage.", written));
             }
-            try
-            {
-                JournalWritten?.Invoke(written);
-            }
-            catch (Exception e)
-            {
-                Log.Error(Prefix + "A journal listener failed: " + e.Message);
-            }
+            RaiseSafely(JournalWritten, written);
+        }
+    }
+
+    private static void RaiseSafely(Action<int>? handler, int count)
+    {
+        try
+        {
+            handler?.Invoke(count);
+        }
+        catch (Exception e)
+        {
+            Log.Error(Prefix + "A journal listener failed: " + e.Message);
         }
     }
 
@@ -774,15 +894,5 @@ public class LocalStorageController : Behaviour
         public readonly HashSet<Guid> Named = new();
     }
 
-    private static void CreateOwnerOnlyFolder(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(path);
-        }
-        else
-        {
-            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-    }
+    private static void CreateOwnerOnlyFolder(string path) => OwnerOnly.CreateFolder(path);
 }

@@ -11,7 +11,7 @@ namespace Quorvel.xAPI.Tracking;
 /// it for the background sender, an immediate one at the head of the queue. It owns the transfer:
 /// starting and stopping the sender, pausing, what is left at stop and at application quit, and the
 /// LRS and learner settings. Endpoint, key, secret, base identifier and learner default to the
-/// user's <see cref="TrackingSettings"/>; nothing is built in. The main thread never waits for the
+/// user's <see cref="TrackingSettings"/>; no endpoint or credentials are built in. The main thread never waits for the
 /// network: a stop waits at most <see cref="stopWaitMilliseconds"/> for the sender and keeps the
 /// rest on disk. No statement made while the transfer is not paused is lost, and none is stored
 /// twice: each one is stored by the LRS, waits in the queue, or is kept by the local store, which
@@ -80,6 +80,7 @@ public class LrsController : Behaviour, IStatementManager
     private string _version = "";
     private xAPI_Extensions? _fixedContext;
     private string? _fixedContextVariant;
+    private ResolvedBase? _resolvedBase;
 
     public LrsController()
     {
@@ -134,6 +135,24 @@ public class LrsController : Behaviour, IStatementManager
     public bool IsValidLrs => !string.IsNullOrEmpty(xapiEndpoint) && !string.IsNullOrEmpty(userName) && !string.IsNullOrEmpty(eMail);
 
     public bool IsTracking => _isTracking;
+
+    /// <summary>
+    /// The base identifier the statements are built with: <see cref="statementIdUri"/> when it is an
+    /// absolute web address, else the default one (identifiers under any other base are not valid).
+    /// </summary>
+    public string BaseIdentifier
+    {
+        get
+        {
+            string given = statementIdUri;
+            var resolved = _resolvedBase;
+            if (resolved is null || !ReferenceEquals(resolved.Given, given))
+            {
+                resolved = _resolvedBase = new ResolvedBase(given, TrackingSettings.BaseIdentifierOrDefault(given));
+            }
+            return resolved.Base;
+        }
+    }
 
     public bool IsTrackingPaused => _isTrackingPaused;
 
@@ -204,7 +223,7 @@ public class LrsController : Behaviour, IStatementManager
         }
 
         var statement = XAPIAdapter.CreateStatement(
-            statementIdUri, Actor, verb, activity, activityExtensions, context, resultExtensions, score, completion, success);
+            BaseIdentifier, Actor, verb, activity, activityExtensions, context, resultExtensions, score, completion, success);
 
         if (_localStorageController is null)
         {
@@ -352,22 +371,35 @@ public class LrsController : Behaviour, IStatementManager
     /// <summary>Hands statements kept on disk to the sender, ahead of the queue; returns how many were not queued already.</summary>
     internal int Resend(IReadOnlyList<Statement> statements) => _sender.EnqueueFirst(statements);
 
-    // Settings that are not built in and may be missing: a clear line at start beats a stream of refusals.
+    // Settings that are not built in and may be missing or unsafe: a clear line at start beats a
+    // stream of refusals.
     private void WarnAboutMissingSettings()
     {
+        // An empty base means "not set": the default is used without a word.
+        if (!string.IsNullOrEmpty(statementIdUri) && !TrackingSettings.IsValidBaseIdentifier(statementIdUri))
+        {
+            Log.Error(Prefix + $"The base identifier '{statementIdUri}' is not an absolute web address (" + TrackingSettings.BaseIdentifierVariable + " or " + TrackingSettings.FileName + $"); the statements use '{TrackingSettings.DefaultBaseIdentifier}'.");
+        }
         if (string.IsNullOrEmpty(xapiEndpoint))
         {
             Log.Warning(Prefix + "No LRS endpoint is set (" + TrackingSettings.EndpointVariable + " or " + TrackingSettings.FileName + "); statements are kept locally.");
             return;
         }
-        if (string.IsNullOrEmpty(statementIdUri))
+        if (PlainHttpHost(xapiEndpoint) is { } host)
         {
-            Log.Error(Prefix + "No base identifier is set (" + TrackingSettings.BaseIdentifierVariable + " or " + TrackingSettings.FileName + "); the LRS will refuse the statements.");
+            Log.Warning(Prefix + $"The LRS endpoint is plain http to '{host}', which is not this machine: the LRS key and secret and every statement go over the network in the clear. Use an https endpoint.");
         }
-        if (string.IsNullOrEmpty(eMail))
+    }
+
+    /// <summary>The host of an endpoint that is plain http to another machine than this one; null for https, the loopback or no address.</summary>
+    public static string? PlainHttpHost(string? endpoint)
+    {
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.IsLoopback)
         {
-            Log.Error(Prefix + "No learner e-mail address is set (" + TrackingSettings.LearnerEmailVariable + " or " + TrackingSettings.FileName + "); the LRS will refuse the statements.");
+            return null;
         }
+        // Only the host: the endpoint's text may carry credentials.
+        return uri.IsDefaultPort ? uri.Host : uri.Host + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Game name, version and game mode change seldom: their pairs are made once per value.
@@ -455,4 +487,6 @@ public class LrsController : Behaviour, IStatementManager
             store.MarkSettled(rejected);
         }
     }
+
+    private sealed record ResolvedBase(string Given, string Base);
 }

@@ -90,7 +90,8 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
         Assert.True(statements.Count > 2, "only the session's start and stop: " + string.Join(", ", verbs));
-        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "virtualReality/verbs/moved" && s.Object.Id == BaseUri + "seriousGames/activities/player");
+        // The learner plays from where the room put them: the player watch reports no move or turn.
+        Assert.DoesNotContain(statements, s => s.Object.Id == BaseUri + "seriousGames/activities/player");
         Assert.All(statements, s => Assert.Equal("mailto:" + email, s.Actor.Mbox));
 
         // Nothing is lost: the LRS has stored every journalled statement, none is left unsent.
@@ -146,6 +147,59 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
         Assert.Equal(Kinds(statements), Kinds(ReadJournal(unsent)));
         Assert.All(statements, st => Assert.Equal("de", st.Context!.Language));
+    }
+
+    [Theory]
+    [InlineData("no settings file and no participant code")]
+    [InlineData("a broken settings file")]
+    [InlineData("a corrupt preferences file")]
+    [InlineData("an untidy address and a base identifier that is no web address")]
+    public void Every_statement_of_a_whole_run_is_valid_xapi_whatever_the_settings(string configuration)
+    {
+        string settings = TrackingSettings.FilePath;
+        string email = "";
+        switch (configuration)
+        {
+            case "no settings file and no participant code":
+                Preferences.DeleteKey(ParticipantCode.Key);
+                break;
+            case "a broken settings file":
+                File.WriteAllText(settings, "{ \"endpoint\": ");
+                break;
+            case "a corrupt preferences file":
+                File.WriteAllText(Preferences.FilePath, "{ \"HMD-Code\": ");
+                Preferences.Reload();
+                break;
+            default:
+                email = "learner-" + Guid.NewGuid().ToString("N") + "@natgame.test";
+                File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    endpoint = _lrs.Endpoint, key = _lrs.Key, secret = _lrs.Secret,
+                    baseIdentifier = "natgame/definitions/", learnerEmail = "  MAILTO:" + email + " ",
+                }));
+                break;
+        }
+        TrackingSettings.Current = TrackingSettings.Load(settings, _ => null);
+        Host.Host.LoadScene(1);
+        Host.Frames(1);
+        var store = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!;
+        string journal = store.JournalFilePath;
+
+        PlayTheScriptedRun();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+
+        var lines = File.ReadAllLines(journal).Where(l => l.Trim().Length > 0).ToList();
+        var json = lines.SelectMany(l => System.Text.Json.Nodes.JsonNode.Parse(l)!.AsArray()).Select(n => n!.ToJsonString()).ToList();
+        Assert.True(json.Count > 2, "only " + json.Count + " statements");
+        string faults = StatementValidator.Report(json);
+        Assert.True(faults.Length == 0, faults);
+        Assert.All(json, text => Assert.DoesNotContain("\"extensions\":{}", text));
+        if (email.Length > 0)
+        {
+            // With an LRS, it has taken every one of them.
+            Assert.Equal(Kinds(ReadJournal(journal)), Kinds(StoredOf(email)));
+        }
     }
 
     [Fact]

@@ -53,6 +53,10 @@ public sealed class StatementBuilderTests
             Base, new xAPI_Actor("Team A", "team-a@natgame.test"),
             [new xAPI_Actor("Ann", "ann@natgame.test"), new xAPI_Actor(null, "bob@natgame.test")],
             Verb, Activity, null, null, null, new Score { Raw = 1 }, null, true),
+        ["no name, no e-mail address, empty extension lists"] = b => b.CreateStatement(
+            Base, new xAPI_Actor("", null), Verb, Activity, new xAPI_Extensions(), new xAPI_Extensions(), new xAPI_Extensions(), null, null, true),
+        ["untidy mailbox"] = b => b.CreateStatement(
+            Base, new xAPI_Actor("Ann", " MAILTO: ann@natgame.test "), Verb, Activity, null, null, null, null, null, true),
     };
 
     [Theory]
@@ -68,6 +72,28 @@ public sealed class StatementBuilderTests
         // The LRS keeps the id the statement was built with.
         Assert.Equal(statement.Id.ToString(), Assert.Single(result.StatementIds));
         Assert.Equal(statement with { Id = null }, _fixture.ReadBack(Assert.Single(result.StatementIds)));
+    }
+
+    [Fact]
+    public void Every_shape_and_the_pipeline_without_settings_make_statements_that_pass_the_strict_xapi_check()
+    {
+        using var scene = new TrackingScene(endpoint: null);
+        var statements = Shapes.Values.Select(make => make(scene.Lrs.XAPIAdapter)).ToList();
+        // The pipeline with nothing set, and with a base identifier that is no web address and an untidy address.
+        scene.Lrs.statementIdUri = "";
+        scene.Lrs.eMail = "";
+        scene.Lrs.userName = "";
+        scene.Send(1);
+        scene.Lrs.statementIdUri = "definitions/";
+        scene.Lrs.eMail = " MAILTO:ann@natgame.test";
+        scene.Send(2);
+        statements.AddRange(scene.Lrs.GetQueuedStatements());
+        var json = statements.Select(st => st.ToJson()).ToList();
+
+        string faults = Engine.Testing.Lrs.StatementValidator.Report(json);
+        Assert.True(faults.Length == 0, faults);
+        Assert.All(json, text => Assert.DoesNotContain("\"extensions\":{}", text));
+        Assert.All(scene.Lrs.GetQueuedStatements(), st => Assert.StartsWith(TrackingSettings.DefaultBaseIdentifier, st.Verb.Id));
     }
 
     [Fact]
@@ -104,10 +130,14 @@ public sealed class StatementBuilderTests
     [Theory]
     [InlineData("ann@natgame.test", "mailto:ann@natgame.test")]
     [InlineData("mailto:ann@natgame.test", "mailto:ann@natgame.test")]
-    [InlineData("MAILTO:ann@natgame.test", "MAILTO:ann@natgame.test")]
-    [InlineData("", "mailto:")]
-    [InlineData(null, "mailto:")]
-    public void The_mailbox_carries_mailto_once(string? email, string mbox)
+    [InlineData("MAILTO:ann@natgame.test", "mailto:ann@natgame.test")]
+    [InlineData("  Mailto: ann@natgame.test \n", "mailto:ann@natgame.test")]
+    [InlineData(" ann@natgame.test ", "mailto:ann@natgame.test")]
+    [InlineData("", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData("mailto:", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData(" ", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData(null, "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    public void The_mailbox_carries_mailto_once_in_lower_case_with_the_address_trimmed_and_defaults_to_the_anonymous_one(string? email, string mbox)
     {
         Assert.Equal(mbox, new XapiBuilder().CreateAgent("Ann", email).Mbox);
     }

@@ -28,7 +28,9 @@ public class TrackingSettingsTests
             Assert.Equal("Ann", settings.LearnerName);
             Assert.Equal("ann@natgame.test", settings.LearnerEmail);
             Assert.DoesNotContain("env-secret", settings.ToString());
-            Assert.Equal(("", "", "", "", "", ""), (none.Endpoint, none.Key, none.Secret, none.BaseIdentifier, none.LearnerName, none.LearnerEmail));
+            // No endpoint, credentials or learner are built in; the base identifier and the address default to valid ones.
+            Assert.Equal(("", "", "", "", "", ""), (none.Endpoint, none.Key, none.Secret, none.LearnerName, none.StorageFolder, settings.StorageFolder));
+            Assert.Equal((TrackingSettings.DefaultBaseIdentifier, Quorvel.xAPI.Tracking.MainTrackingSystem.AnonymousEmail), (none.BaseIdentifier, none.LearnerEmail));
         }
         finally
         {
@@ -53,6 +55,36 @@ public class TrackingSettingsTests
             string error = Assert.Single(Engine.Log.Messages(Engine.LogLevel.Error));
             Assert.Contains(file, error);
             Assert.DoesNotContain("Very-Secret", error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, TrackingSettings.DefaultBaseIdentifier, false)]
+    [InlineData("", TrackingSettings.DefaultBaseIdentifier, false)]
+    [InlineData("https://xapi.study.test/definitions/", "https://xapi.study.test/definitions/", false)]
+    [InlineData("http://xapi.study.test/definitions/", "http://xapi.study.test/definitions/", false)]
+    [InlineData("/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:definitions", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData(" https://xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    public void The_base_identifier_is_an_absolute_web_address_or_the_default_one(string? given, string used, bool reported)
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, given is null ? "{ \"storageFolder\": \" /srv/study/statements \" }" : System.Text.Json.JsonSerializer.Serialize(new { baseIdentifier = given }));
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, _ => null);
+
+            Assert.Equal(used, settings.BaseIdentifier);
+            Assert.Equal(given is null ? "/srv/study/statements" : "", settings.StorageFolder);
+            Assert.Equal(reported ? 1 : 0, Engine.Log.Messages(Engine.LogLevel.Error).Count(e => e.Contains("base identifier", StringComparison.Ordinal)));
         }
         finally
         {

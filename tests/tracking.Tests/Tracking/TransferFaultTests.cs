@@ -173,10 +173,9 @@ public sealed class TransferFaultTests : IDisposable
     {
         using var scene = new TrackingScene(_fixture.Proxy.Endpoint);
         scene.Lrs.StartTracking();
-        scene.Lrs.eMail = "";
-        scene.Send(1);
+        // A score above its maximum: the LRS refuses the statement as invalid.
+        scene.Send(1, score: new Score { Raw = 5, Max = 1 });
         scene.WaitForFailed(1);
-        scene.Lrs.eMail = "learner7@natgame.test";
         scene.Send(2);
         scene.WaitForSent(1);
         int requests = _fixture.Proxy.RequestCount;
@@ -189,7 +188,7 @@ public sealed class TransferFaultTests : IDisposable
         Assert.Equal([2], Stored(scene));
         var rejected = Assert.Single(TrackingScene.ReadFailed(scene.FailedFile));
         Assert.Equal(1, TrackingScene.NumberOf(rejected));
-        Assert.Equal("mailto:", rejected.Actor.Mbox);
+        Assert.Equal(5, rejected.Result!.Score!.Raw);
         Assert.Empty(scene.Unsent());
         AssertAllJournalled(scene, 1, 2);
     }
