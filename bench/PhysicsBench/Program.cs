@@ -134,7 +134,9 @@ Console.WriteLine($"empty world step (baseline): {Stats(baseline)}");
 Console.WriteLine($"active (falling, colliding): {Stats(active)}");
 Console.WriteLine($"settled ({sleepingBefore} of {Dynamic} dynamic bodies resting): {Stats(settled)}");
 Console.WriteLine($"trigger enters seen: {hits}");
-Console.WriteLine("goal: under 1 ms per step");
+double activeMean = active.Average(), settledMean = settled.Average(), emptyMean = baseline.Average();
+Console.WriteLine($"physics step while active: goal < 1 ms, figure {activeMean:F3} ms mean, baseline {emptyMean:F3} ms (empty world step), ratio to goal {activeMean / 1.0:F2}");
+Console.WriteLine($"physics step once settled: goal < 1 ms, figure {settledMean:F3} ms mean, baseline {emptyMean:F3} ms (empty world step), ratio to goal {settledMean / 1.0:F2}");
 
 sealed class TriggerCounter : Behaviour
 {

@@ -1,5 +1,6 @@
-// Main-thread cost of one statement and delivery rate of the background sender, each next to its
-// baseline measured in the same run against the same local LRS.
+// Main-thread cost of one statement, delivery rate of the background sender and of the
+// transfer's own batch send, each next to its baseline measured in the same run against the same
+// local LRS.
 //
 //   dotnet run -c Release --project bench/TransferBench [-- statements] [main]
 //
@@ -101,7 +102,8 @@ slices.Sort();
 double medianSlice = slices.Count > 0 ? slices[slices.Count / 2] : perStatementMicroseconds;
 Console.WriteLine();
 Console.WriteLine($"main thread, one SendStatement (build + journal hand-off + queue): {perStatementMicroseconds,8:0.00} µs mean, {medianSlice:0.00} µs median of {slice}-call slices   " +
-                  $"({allocated / count} bytes allocated, {collections} collections; goal < 20 µs)");
+                  $"({allocated / count} bytes allocated, {collections} collections)");
+Console.WriteLine($"main thread per statement: goal < 20 µs, figure {perStatementMicroseconds:0.00} µs mean, baseline 20 µs (the budget), ratio {perStatementMicroseconds / 20:0.00}");
 
 if (mainOnly)
 {
@@ -154,14 +156,45 @@ FreshLrs();
 double bareSingleRateAfter = count / Post(singleBodies).TotalSeconds;
 double bareSingleRate = (bareSingleRateBefore + bareSingleRateAfter) / 2;
 
-// 4. Bare HttpClient loop, batches of 100, on a fresh LRS.
+// 4. Bare HttpClient loop, batches of 100, on a fresh LRS, before and after the project's own
+// batch send of the same statements (5.), which is what the transfer does with a batch.
 FreshLrs();
-double bareBatchRate = count / Post(batchBodies).TotalSeconds;
+double bareBatchRateBefore = count / Post(batchBodies).TotalSeconds;
+
+// 5. The project's own batch send: the transfer's SendStatements, batches of 100, on a fresh LRS.
+FreshLrs();
+var batches = statements.Chunk(batchSize).ToArray();
+var ownClock = Stopwatch.StartNew();
+int ownFailed = 0;
+foreach (var batch in batches)
+{
+    if (controller.SendStatements(batch) != TransferCode.Success)
+    {
+        ownFailed++;
+    }
+}
+double ownBatchRate = count / ownClock.Elapsed.TotalSeconds;
+
+FreshLrs();
+double bareBatchRateAfter = count / Post(batchBodies).TotalSeconds;
+double bareBatchRate = (bareBatchRateBefore + bareBatchRateAfter) / 2;
 
 Console.WriteLine($"bare HttpClient loop, one statement per request:               {bareSingleRate,8:0} statements/s  (before {bareSingleRateBefore:0}, after {bareSingleRateAfter:0})");
 Console.WriteLine($"background sender, {count} queued statements:                   {senderRate,8:0} statements/s  ({(done ? "all stored" : $"only {sent} stored")})");
-Console.WriteLine($"bare HttpClient loop, batches of {batchSize}:                          {bareBatchRate,8:0} statements/s");
-Console.WriteLine($"sender / bare one-per-request: {senderRate / bareSingleRate:0.00} (goal >= 0.80)");
+Console.WriteLine($"bare HttpClient loop, batches of {batchSize}:                          {bareBatchRate,8:0} statements/s  (before {bareBatchRateBefore:0}, after {bareBatchRateAfter:0})");
+Console.WriteLine($"own batch send (SendStatements), batches of {batchSize}:              {ownBatchRate,8:0} statements/s  ({(ownFailed == 0 ? "all stored" : $"{ownFailed} batches failed")})");
+Console.WriteLine($"background sender: goal >= 0.80 x bare, figure {senderRate:0} statements/s, baseline {bareSingleRate:0} statements/s (bare HttpClient, one statement per request), ratio {senderRate / bareSingleRate:0.00}");
+Console.WriteLine($"own batch send: goal >= 0.80 x bare, figure {ownBatchRate:0} statements/s, baseline {bareBatchRate:0} statements/s (bare HttpClient batch POST of {batchSize}), ratio {ownBatchRate / bareBatchRate:0.00}");
+
+// 5. The main thread while the LRS answers after 12 s (the request time-out is 10 s): three unsent
+// files at the start, 600 frames at 60 per second with two statements each (an immediate one every
+// 30 frames), then the stop. The baseline is the same run against the LRS answering at once.
+var fast = SlowLrsRun(TimeSpan.Zero);
+var slow = SlowLrsRun(TimeSpan.FromSeconds(12));
+Console.WriteLine($"main thread, longest frame with the LRS answering after 12 s: {slow.Longest,8:0.0} ms  (median {slow.Median:0.00} ms, start {slow.Start:0.0} ms; " +
+                  $"goal < 1000 ms; baseline answering at once {fast.Longest:0.0} ms, median {fast.Median:0.00} ms; ratio {slow.Longest / fast.Longest:0.00})");
+Console.WriteLine($"stop with statements pending and the LRS answering after 12 s:  {slow.Stop,8:0.0} ms  (goal <= {controller.stopWaitMilliseconds} ms, the stop wait, plus noise; " +
+                  $"baseline answering at once {fast.Stop:0.0} ms; ratio {slow.Stop / Math.Max(0.1, fast.Stop):0.0}; 600 frames took {slow.Wall:0.0} s, {fast.Wall:0.0} s at once)");
 
 host.Dispose();
 try
@@ -171,7 +204,50 @@ try
 catch (IOException)
 {
 }
-return done ? 0 : 1;
+return done && ownFailed == 0 ? 0 : 1;
+
+(double Longest, double Median, double Start, double Stop, double Wall) SlowLrsRun(TimeSpan replyDelay)
+{
+    FreshLrs();
+    using var proxy = new FaultProxy(lrs.Endpoint, replyDelay > TimeSpan.Zero ? FaultMode.DelayReply : FaultMode.Forward) { ReplyDelay = replyDelay };
+    controller.xapiEndpoint = proxy.Endpoint;
+    controller.requestTimeoutMilliseconds = 10_000;
+    for (int f = 0; f < 3; f++)
+    {
+        File.WriteAllText(Path.Combine(store.UnsentFolderPath, $"2000010100000{f}.json"),
+            "[" + LocalStorageController.StatementsToString(statements.Skip(3 * f).Take(3)) + "]\n");
+    }
+    var lists = Lists(1200);
+    var frames = new List<double>(600);
+    var frameWatch = Stopwatch.StartNew();
+    controller.StartTracking();
+    double start = frameWatch.Elapsed.TotalMilliseconds;
+    var wall = Stopwatch.StartNew();
+    for (int frame = 0; frame < 600; frame++)
+    {
+        frameWatch.Restart();
+        controller.SendStatement(verb, activity, null, lists[2 * frame].Context, lists[2 * frame].Result, null, null, true, frame % 30 == 0);
+        Send(controller, lists[2 * frame + 1]);
+        host.Step(1f / 60f);
+        frames.Add(frameWatch.Elapsed.TotalMilliseconds);
+        double left = 1000.0 / 60 - frameWatch.Elapsed.TotalMilliseconds;
+        if (left > 1)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        }
+    }
+    double wallSeconds = wall.Elapsed.TotalSeconds;
+    frameWatch.Restart();
+    controller.StopTracking();
+    double stop = frameWatch.Elapsed.TotalMilliseconds;
+    controller.xapiEndpoint = lrs.Endpoint;
+    foreach (string file in Directory.GetFiles(store.UnsentFolderPath))
+    {
+        File.Delete(file);
+    }
+    frames.Sort();
+    return (frames[^1], frames[frames.Count / 2], start, stop, wallSeconds);
+}
 
 // A fresh LRS, warmed up: its first few hundred requests run while node compiles its code.
 void FreshLrs()

@@ -10,9 +10,21 @@ namespace Engine.Desktop;
 internal sealed unsafe class DesktopAudio : IDisposable
 {
     private readonly bool _ready;
-    private readonly Dictionary<AudioClip, (int Version, RL.Sound Sound)> _clips = new(ReferenceEqualityComparer.Instance);
+    // Uploaded clips; one that no source has played for a while is let go of, so that clips of left
+    // scenes (a room's voice, say) are not kept, neither their samples nor the device's copy.
+    private readonly Dictionary<AudioClip, ClipEntry> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RL.Sound> _oneShots = new();
+    private readonly List<(RL.Sound Alias, AudioClip Clip)> _oneShots = new();
+    private readonly HashSet<AudioClip> _inUse = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+    private const int EvictAfterFrames = 600;
+
+    private sealed class ClipEntry
+    {
+        public int Version;
+        public RL.Sound Sound;
+        public long LastUsed;
+    }
 
     private sealed class Voice
     {
@@ -54,6 +66,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public void Update()
     {
         if (!_ready) return;
+        _frame++;
         var sources = RenderRegistry.AudioSources.Items;
         for (int i = 0; i < sources.Count; i++)
         {
@@ -67,7 +80,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 var alias = RL.Raylib.LoadSoundAlias(snd);
                 RL.Raylib.SetSoundVolume(alias, s.EffectiveVolume * vol);
                 RL.Raylib.PlaySound(alias);
-                _oneShots.Add(alias);
+                _oneShots.Add((alias, clip));
             }
             s._pendingOneShots.Clear();
         }
@@ -78,10 +91,30 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
-            if (RL.Raylib.IsSoundPlaying(_oneShots[i])) continue;
-            RL.Raylib.UnloadSoundAlias(_oneShots[i]);
+            if (RL.Raylib.IsSoundPlaying(_oneShots[i].Alias)) continue;
+            RL.Raylib.UnloadSoundAlias(_oneShots[i].Alias);
             _oneShots.RemoveAt(i);
         }
+        if (_frame % 120 == 0) EvictUnusedClips();
+    }
+
+    private void EvictUnusedClips()
+    {
+        _inUse.Clear();
+        foreach (var v in _voices.Values) if (v.HasAlias && v.Clip is not null) _inUse.Add(v.Clip);
+        foreach (var (_, clip) in _oneShots) _inUse.Add(clip);
+        foreach (var (clip, e) in _clips.ToArray())
+        {
+            if (_inUse.Contains(clip))
+            {
+                e.LastUsed = _frame;
+                continue;
+            }
+            if (_frame - e.LastUsed <= EvictAfterFrames) continue;
+            RL.Raylib.UnloadSound(e.Sound);
+            _clips.Remove(clip);
+        }
+        _inUse.Clear();
     }
 
     private void Sync(AudioSource s, Voice v)
@@ -116,15 +149,20 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private RL.Sound? SoundFor(AudioClip clip)
     {
-        if (_clips.TryGetValue(clip, out var e) && e.Version == clip.Version) return e.Sound;
-        if (e.Sound.FrameCount != 0) RL.Raylib.UnloadSound(e.Sound);
+        if (_clips.TryGetValue(clip, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == clip.Version) return e.Sound;
+            RL.Raylib.UnloadSound(e.Sound);
+            _clips.Remove(clip);
+        }
+        if (clip.Samples == 0) return null;
         var data = clip.RawData;
-        if (data.Length == 0) return null;
         fixed (float* p = data)
         {
             var wave = new RL.Wave { SampleCount = (uint)clip.Samples, SampleRate = (uint)clip.Frequency, SampleSize = 32, Channels = (uint)clip.Channels, Data = p };
             var snd = RL.Raylib.LoadSoundFromWave(wave);
-            _clips[clip] = (clip.Version, snd);
+            _clips[clip] = new ClipEntry { Version = clip.Version, Sound = snd, LastUsed = _frame };
             return snd;
         }
     }
@@ -133,8 +171,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
     {
         if (!_ready) return;
         foreach (var v in _voices.Values) if (v.HasAlias) RL.Raylib.UnloadSoundAlias(v.Alias);
-        foreach (var a in _oneShots) RL.Raylib.UnloadSoundAlias(a);
-        foreach (var (_, s) in _clips.Values) RL.Raylib.UnloadSound(s);
+        foreach (var (a, _) in _oneShots) RL.Raylib.UnloadSoundAlias(a);
+        foreach (var e in _clips.Values) RL.Raylib.UnloadSound(e.Sound);
         _voices.Clear(); _oneShots.Clear(); _clips.Clear();
         RL.Raylib.CloseAudioDevice();
     }

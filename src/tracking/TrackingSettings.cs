@@ -5,9 +5,11 @@ namespace Quorvel.xAPI;
 
 /// <summary>
 /// The LRS and learner settings of this installation: endpoint, client key and secret, base
-/// identifier of the definitions, learner name and e-mail address. None of them is built in. They
-/// are read from the user settings file <see cref="FileName"/> in the application's data folder and
-/// from environment variables, which win over the file. The secret is never part of a text form.
+/// identifier of the definitions, learner name and e-mail address, and the folder of the local
+/// statement store. Endpoint, key, secret and learner name are not built in; the base identifier
+/// and the e-mail address have defaults that make valid statements. They are read from the user
+/// settings file <see cref="FileName"/> in the application's data folder and from environment
+/// variables, which win over the file. The secret is never part of a text form.
 /// </summary>
 public sealed class TrackingSettings
 {
@@ -20,6 +22,16 @@ public sealed class TrackingSettings
     public const string BaseIdentifierVariable = "NATGAME_XAPI_BASE";
     public const string LearnerNameVariable = "NATGAME_LEARNER_NAME";
     public const string LearnerEmailVariable = "NATGAME_LEARNER_EMAIL";
+    public const string StopWaitVariable = "NATGAME_LRS_STOP_WAIT_MS";
+
+    /// <summary>How long a stop waits for statements to reach the LRS when nothing else is set.</summary>
+    public const int DefaultStopWaitMilliseconds = 2000;
+
+    /// <summary>The base identifier used when none (or no absolute web address) is set.</summary>
+    public const string DefaultBaseIdentifier = "https://xapi.natgame.invalid/definitions/";
+
+    /// <summary>The learner's e-mail address when none is set: the anonymous mailbox.</summary>
+    public const string DefaultLearnerEmail = Tracking.MainTrackingSystem.AnonymousEmail;
 
     private static readonly object s_gate = new();
     private static TrackingSettings? s_current;
@@ -32,11 +44,20 @@ public sealed class TrackingSettings
     public string Secret { get; init; } = "";
 
     /// <summary>Base identifier of verbs, activity types and extensions (its path usually ends in "/definitions/").</summary>
-    public string BaseIdentifier { get; init; } = "";
+    public string BaseIdentifier { get; init; } = DefaultBaseIdentifier;
 
     public string LearnerName { get; init; } = "";
 
-    public string LearnerEmail { get; init; } = "";
+    public string LearnerEmail { get; init; } = DefaultLearnerEmail;
+
+    /// <summary>Folder of the local statement store; empty means the store's default folder in the data folder.</summary>
+    public string StorageFolder { get; init; } = "";
+
+    /// <summary>
+    /// Longest wait of a stop (leaving a room, quitting) for statements to reach the LRS, in
+    /// milliseconds; the rest is kept on disk and sent at the next start.
+    /// </summary>
+    public int StopWaitMilliseconds { get; init; } = DefaultStopWaitMilliseconds;
 
     /// <summary>The settings in use, read on first use; tests and tools may replace them.</summary>
     public static TrackingSettings Current
@@ -79,20 +100,48 @@ public sealed class TrackingSettings
         var file = ReadFile(filePath);
         string Pick(string variableName, string? fromFile) =>
             variable(variableName) is { Length: > 0 } fromEnvironment ? fromEnvironment : fromFile ?? "";
+        string email = Pick(LearnerEmailVariable, file?.LearnerEmail).Trim();
         return new TrackingSettings
         {
             Endpoint = Pick(EndpointVariable, file?.Endpoint),
             Key = Pick(KeyVariable, file?.Key),
             Secret = Pick(SecretVariable, file?.Secret),
-            BaseIdentifier = Pick(BaseIdentifierVariable, file?.BaseIdentifier),
+            BaseIdentifier = BaseIdentifierOrDefault(Pick(BaseIdentifierVariable, file?.BaseIdentifier), report: true),
             LearnerName = Pick(LearnerNameVariable, file?.LearnerName),
-            LearnerEmail = Pick(LearnerEmailVariable, file?.LearnerEmail),
+            LearnerEmail = email.Length > 0 ? email : DefaultLearnerEmail,
+            StorageFolder = (file?.StorageFolder ?? "").Trim(),
+            StopWaitMilliseconds = StopWait(variable(StopWaitVariable), file?.StopWaitMilliseconds),
         };
+    }
+
+    /// <summary>Whether a text is an absolute web address (http or https, with a host): only such a base gives valid identifiers.</summary>
+    public static bool IsValidBaseIdentifier(string? text) =>
+        !string.IsNullOrWhiteSpace(text)
+        && text.Trim() == text
+        && Uri.TryCreate(text, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+        && uri.Host.Length > 0;
+
+    /// <summary>
+    /// The given base identifier when it is an absolute web address, else <see cref="DefaultBaseIdentifier"/>;
+    /// a given text that is no such address is logged as an error when <paramref name="report"/> is set.
+    /// </summary>
+    public static string BaseIdentifierOrDefault(string? text, bool report = false)
+    {
+        if (IsValidBaseIdentifier(text))
+        {
+            return text!;
+        }
+        if (report && !string.IsNullOrEmpty(text))
+        {
+            Log.Error($"[Quorvel.xAPI]: The base identifier '{text}' is not an absolute web address; '{DefaultBaseIdentifier}' is used instead.");
+        }
+        return DefaultBaseIdentifier;
     }
 
     public override string ToString() =>
         $"[TrackingSettings: endpoint={Endpoint}, key={Key}, secret={(Secret.Length > 0 ? Tracking.ClientAuth.SecretMask : "")}, " +
-        $"baseIdentifier={BaseIdentifier}, learnerName={LearnerName}, learnerEmail={LearnerEmail}]";
+        $"baseIdentifier={BaseIdentifier}, learnerName={LearnerName}, learnerEmail={LearnerEmail}, storageFolder={StorageFolder}]";
 
     private static FileSettings? ReadFile(string path)
     {
@@ -119,6 +168,27 @@ public sealed class TrackingSettings
         }
     }
 
+    private static int StopWait(string? fromEnvironment, int? fromFile)
+    {
+        if (fromEnvironment is { Length: > 0 })
+        {
+            if (int.TryParse(fromEnvironment, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value) && value >= 0)
+            {
+                return value;
+            }
+            Log.Error($"[Quorvel.xAPI]: {StopWaitVariable} is not a number of milliseconds (0 or more); the stop wait stays at {fromFile ?? DefaultStopWaitMilliseconds} ms.");
+        }
+        if (fromFile is { } fileValue)
+        {
+            if (fileValue >= 0)
+            {
+                return fileValue;
+            }
+            Log.Error($"[Quorvel.xAPI]: The stop wait in {FileName} is negative; it stays at {DefaultStopWaitMilliseconds} ms.");
+        }
+        return DefaultStopWaitMilliseconds;
+    }
+
     private static string FirstLine(string text)
     {
         int end = text.IndexOfAny(['\r', '\n']);
@@ -133,5 +203,7 @@ public sealed class TrackingSettings
         public string? BaseIdentifier { get; set; }
         public string? LearnerName { get; set; }
         public string? LearnerEmail { get; set; }
+        public string? StorageFolder { get; set; }
+        public int? StopWaitMilliseconds { get; set; }
     }
 }

@@ -29,6 +29,14 @@ public class TransformWatcher : Behaviour
 
     protected override void OnFirstFrame() => trackable = GetComponent<Trackable>();
 
+    /// <summary>Stores the current position, rotation and scale without reporting them: the next update compares with these.</summary>
+    public void TakeCurrent()
+    {
+        position = Transform.Position;
+        rotation = Transform.EulerAngles;
+        scale = Transform.LocalScale;
+    }
+
     /// <summary>Compares position, rotation and scale with the stored values, raises a change event for each that moved, and stores them.</summary>
     public void UpdateTransform()
     {

@@ -17,27 +17,32 @@ public class xAPI : IXAPIAdapter
     public const string MailboxScheme = "mailto:";
 
     /// <summary>
-    /// The mailbox of an e-mail address: "mailto:" + the address, once: an address that already
-    /// begins with "mailto:" is taken as it is. An absent address gives "mailto:".
+    /// The mailbox of an e-mail address: "mailto:" (in lower case) + the trimmed address, once: a
+    /// "mailto:" the address already begins with, in any case, is not repeated. An absent or empty
+    /// address gives the anonymous mailbox.
     /// </summary>
     public static string Mailbox(string? email)
     {
-        if (string.IsNullOrEmpty(email))
-        {
-            return MailboxScheme;
-        }
-        if (email.StartsWith(MailboxScheme, StringComparison.OrdinalIgnoreCase))
-        {
-            return email;
-        }
         // The learner's address is the same text for every statement: its mailbox is made once.
         var last = s_lastMailbox;
         if (last is not null && ReferenceEquals(last.Email, email))
         {
             return last.Mbox;
         }
-        string mbox = MailboxScheme + email;
-        s_lastMailbox = new MailboxText(email, mbox);
+        string address = (email ?? "").Trim();
+        if (address.StartsWith(MailboxScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            address = address[MailboxScheme.Length..].Trim();
+        }
+        if (address.Length == 0)
+        {
+            address = MainTrackingSystem.AnonymousEmail;
+        }
+        string mbox = MailboxScheme + address;
+        if (email is not null)
+        {
+            s_lastMailbox = new MailboxText(email, mbox);
+        }
         return mbox;
     }
 
@@ -66,7 +71,7 @@ public class xAPI : IXAPIAdapter
         ArgumentNullException.ThrowIfNull(activity);
         var converted = Converted(activity, baseUri);
         var definition = new ActivityDefinition { Name = converted.Names, Description = converted.Descriptions };
-        if (extensions is not null)
+        if (extensions is { Count: > 0 })
         {
             definition.Extensions = StatementModelConversions.ToStatementExtensions(extensions, baseUri);
         }
@@ -104,7 +109,11 @@ public class xAPI : IXAPIAdapter
             {
                 StatementModelConversions.AssignTo(list, json, baseUri);
             }
-            context.Extensions = new Xapi.Extensions(json);
+            // An empty extension object says nothing: it is left out.
+            if (json.Count > 0)
+            {
+                context.Extensions = new Xapi.Extensions(json);
+            }
         }
         return context;
     }
@@ -118,7 +127,7 @@ public class xAPI : IXAPIAdapter
             Success = success ?? false,
             Response = response,
         };
-        if (extensions is not null)
+        if (extensions is { Count: > 0 })
         {
             result.Extensions = StatementModelConversions.ToStatementExtensions(extensions, baseUri);
         }
@@ -199,6 +208,8 @@ public class xAPI : IXAPIAdapter
         ArgumentNullException.ThrowIfNull(baseUri);
         return new Statement
         {
+            // The client's own id: a statement that reaches the record store twice is stored once.
+            Id = Guid.NewGuid(),
             Actor = actor,
             Verb = CreateVerb(baseUri, verb),
             Object = CreateActivity(baseUri, activity, activityExtensions),

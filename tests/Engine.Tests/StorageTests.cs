@@ -31,6 +31,25 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_data_folder_and_the_preferences_file_are_readable_by_their_owner_only()
+    {
+        // A data folder made anew, and a preferences file an older version left readable by all.
+        Application.PersistentDataPath = Path.Combine(_t.Folder, "fresh", "data");
+        string data = Application.PersistentDataPath;
+        File.WriteAllText(Preferences.FilePath, "{}");
+        File.SetUnixFileMode(Preferences.FilePath, (UnixFileMode)Convert.ToInt32("644", 8));
+        Preferences.Reload();
+
+        Preferences.SetString("HMD-Code", "AB12");
+
+        Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(data));
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(Preferences.FilePath));
+        Assert.Null(OwnerOnly.Problem(data));
+        Assert.Equal("AB12", Preferences.GetString("HMD-Code"));
+    }
+
+    [Fact]
     public void Text_resources_come_from_the_assets_folder_and_stay_inside_it()
     {
         var assets = Path.Combine(_t.Folder, "Assets");

@@ -18,11 +18,13 @@ public class LocalizedTextTests : ScriptsTest
     }
 
     [Fact]
-    public void A_label_authored_with_its_key_shows_the_phrase_from_its_first_frame_and_follows_language_switches()
+    public void A_label_authored_with_its_key_shows_the_phrase_as_soon_as_it_is_made_and_follows_language_switches()
     {
         TextLabel label = null!;
         Host.Load(_ => label = MakeLabel("Title", "greeting").Label);
-        Assert.Equal("greeting", label.Text);
+
+        // the scene is drawn once before its first frame: the phrase is there already
+        Assert.Equal("Hello", label.Text);
 
         Host.Frames(1);
         Assert.Equal("Hello", label.Text);

@@ -4,18 +4,65 @@ namespace Engine;
 
 /// <summary>
 /// Sound data: <see cref="Samples"/> frames of <see cref="Channels"/> interleaved float samples
-/// (−1..1) at <see cref="Frequency"/> frames per second. Made in code or read from a WAV file.
+/// (−1..1) at <see cref="Frequency"/> frames per second. Made in code or read from a WAV file. A
+/// clip made with a generator (<see cref="Create(string, int, int, int, Action{float[]})"/>) knows
+/// its length at once and makes its samples only when they are first read or played.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private readonly float[] _data;
+    private float[]? _samples;
+    private Action<float[]>? _generate;
+    private readonly int _length; // interleaved samples
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
         Name = name ?? "";
-        _data = data;
+        _samples = data;
+        _length = data.Length;
         Channels = channels;
         Frequency = frequency;
+    }
+
+    private AudioClip(string name, int length, Action<float[]> generate, int channels, int frequency)
+    {
+        Name = name ?? "";
+        _length = length;
+        _generate = generate;
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    /// <summary>
+    /// A clip of the given length in frames whose interleaved samples <paramref name="generate"/>
+    /// writes into a zeroed buffer when they are first needed (read, written or played), once.
+    /// </summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, Action<float[]> generate)
+    {
+        ArgumentNullException.ThrowIfNull(generate);
+        Check(lengthSamples, channels, frequency);
+        return new AudioClip(name, lengthSamples * channels, generate, channels, frequency);
+    }
+
+    /// <summary>Whether the samples exist yet (false for a generated clip not read or played so far).</summary>
+    public bool IsGenerated => _samples is not null;
+
+    private float[] Data
+    {
+        get
+        {
+            if (_samples is not null) return _samples;
+            var samples = new float[_length];
+            var generate = _generate!;
+            _generate = null;
+            try { generate(samples); }
+            catch (Exception e)
+            {
+                Log.Error($"The sound '{Name}' could not be made ({e.GetType().Name}: {e.Message}); it stays silent.", this);
+                Array.Clear(samples);
+            }
+            _samples = samples;
+            return samples;
+        }
     }
 
     /// <summary>A silent clip of the given length in frames.</summary>
@@ -43,7 +90,7 @@ public sealed class AudioClip : EngineObject
     }
 
     /// <summary>Length in frames (samples per channel).</summary>
-    public int Samples => _data.Length / Channels;
+    public int Samples => _length / Channels;
 
     public int Channels { get; }
 
@@ -56,7 +103,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Goes up with every <see cref="SetData"/>.</summary>
     public int Version { get; private set; }
 
-    internal float[] RawData => _data;
+    internal float[] RawData => Data;
 
     /// <summary>
     /// Fills <paramref name="data"/> with interleaved samples from frame <paramref name="offsetSamples"/> on,
@@ -66,12 +113,13 @@ public sealed class AudioClip : EngineObject
     {
         ArgumentNullException.ThrowIfNull(data);
         if (offsetSamples < 0) throw new ArgumentOutOfRangeException(nameof(offsetSamples), "The offset cannot be negative.");
-        if (_data.Length == 0) return false;
-        int pos = (int)((long)offsetSamples * Channels % _data.Length);
+        if (_length == 0) return false;
+        var samples = Data;
+        int pos = (int)((long)offsetSamples * Channels % samples.Length);
         for (int i = 0; i < data.Length; i++)
         {
-            data[i] = _data[pos];
-            if (++pos == _data.Length) pos = 0;
+            data[i] = samples[pos];
+            if (++pos == samples.Length) pos = 0;
         }
         return true;
     }
@@ -81,12 +129,13 @@ public sealed class AudioClip : EngineObject
     {
         ArgumentNullException.ThrowIfNull(data);
         if (offsetSamples < 0) throw new ArgumentOutOfRangeException(nameof(offsetSamples), "The offset cannot be negative.");
-        if (_data.Length == 0) return false;
-        int pos = (int)((long)offsetSamples * Channels % _data.Length);
+        if (_length == 0) return false;
+        var samples = Data;
+        int pos = (int)((long)offsetSamples * Channels % samples.Length);
         for (int i = 0; i < data.Length; i++)
         {
-            _data[pos] = data[i];
-            if (++pos == _data.Length) pos = 0;
+            samples[pos] = data[i];
+            if (++pos == samples.Length) pos = 0;
         }
         Version++;
         return true;
@@ -184,7 +233,8 @@ public sealed class AudioClip : EngineObject
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>
     public byte[] ToWav()
     {
-        var bytes = new byte[44 + _data.Length * 2];
+        var samples = Data;
+        var bytes = new byte[44 + samples.Length * 2];
         var s = bytes.AsSpan();
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], bytes.Length - 8);
@@ -197,9 +247,9 @@ public sealed class AudioClip : EngineObject
         BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(Channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], _data.Length * 2);
-        for (int i = 0; i < _data.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)Math.Round(Math.Clamp(_data[i], -1f, 1f) * 32767f));
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], samples.Length * 2);
+        for (int i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f));
         return bytes;
     }
 }

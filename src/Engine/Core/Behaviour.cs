@@ -15,6 +15,7 @@ public abstract class Behaviour : Component
     internal bool _callable;        // created, enabled, active in hierarchy, alive
     internal readonly BehaviourTypeInfo _info;
     internal List<Routine>? _routines;
+    internal List<InputAction>? _heldActions; // input actions this behaviour holds enabled
 
     protected Behaviour() => _info = BehaviourTypeInfo.Get(GetType());
 

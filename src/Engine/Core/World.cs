@@ -23,6 +23,8 @@ public sealed class World
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
     private readonly List<(int Index, string Name, Action<Scene> Build, AsyncOperation Op, long DueFrame)> _loads = new();
     private bool _firstSceneLoaded;
+    private bool _loadedSinceLastFrame;
+    private float _lastPlainDelta;
     private bool _destroyedSinceCompact;
 
     public World()
@@ -42,7 +44,10 @@ public sealed class World
     /// <summary>The loaded scenes: the scene of objects kept across loads first (when there is one), then the active one.</summary>
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
 
-    public bool QuitRequested { get; internal set; }
+    // Also set from a signal handler's thread.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
 
     /// <summary>Number of routines running (for tools and tests).</summary>
     public int RoutineCount => Routines.Count;
@@ -54,7 +59,16 @@ public sealed class World
     {
         var t = Time;
         float raw = Math.Max(0f, dt);
-        float clamped = Math.Min(raw, t.MaximumDelta);
+        float game = raw;
+        if (_loadedSinceLastFrame)
+        {
+            // The frame after a load took as long as the load did; that was no game time. It counts
+            // as long as the last frame before the load (a load before the first frame has none).
+            _loadedSinceLastFrame = false;
+            if (_lastPlainDelta > 0f) game = Math.Min(raw, _lastPlainDelta);
+        }
+        else _lastPlainDelta = raw;
+        float clamped = Math.Min(game, t.MaximumDelta);
         t.FrameCount++;
         t.UnscaledDelta = raw;
         t.UnscaledTimeAsDouble += raw;
@@ -174,9 +188,15 @@ public sealed class World
             b._startQueued = true;
             _pendingStart.Add(b);
         }
+        var outer = EnablingBehaviour;
+        EnablingBehaviour = b;
         try { b.OnEnabled(); }
         catch (Exception e) { Log.Exception(e, b); }
+        finally { EnablingBehaviour = outer; }
     }
+
+    /// <summary>The behaviour whose enable step is running (input actions it enables are held by it).</summary>
+    internal Behaviour? EnablingBehaviour { get; private set; }
 
     private void Disable(Behaviour b)
     {
@@ -184,6 +204,17 @@ public sealed class World
         b.UpdateCallable();
         try { b.OnDisabled(); }
         catch (Exception e) { Log.Exception(e, b); }
+        ReleaseHeldActions(b);
+    }
+
+    private static void ReleaseHeldActions(Behaviour b)
+    {
+        if (b._heldActions is not { Count: > 0 } held) return;
+        foreach (var action in held.ToArray())
+        {
+            try { action.Release(b); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -418,6 +449,7 @@ public sealed class World
             _destroyQueue.RemoveAll(d => d.Target.IsDestroyed);
             SceneManager.RaiseUnloaded(previous);
         }
+        _loadedSinceLastFrame = true;
         var scene = new Scene(name, index);
         _scenes.Add(scene);
         ActiveScene = scene;

@@ -31,10 +31,18 @@ public enum InputActionPhase { Waiting, Started, Performed, Canceled }
 /// controller's button, say). While enabled it is evaluated at every input step: it is pressed while
 /// any binding is pressed, raises <see cref="Started"/> and <see cref="Performed"/> when it goes down
 /// and <see cref="Canceled"/> when it comes up. A disabled action reports nothing.
+/// <para>
+/// An action enabled by a behaviour (in its enable step, or through <see cref="Enable(Behaviour)"/>)
+/// is held by it: when the behaviour is disabled or destroyed — its scene left, say — it lets go of
+/// the action, and the action is disabled once nothing holds it any more and it was not enabled
+/// from elsewhere with <see cref="Enable()"/>. So no action of a scene that is gone stays live.
+/// </para>
 /// </summary>
 public sealed class InputAction
 {
     private readonly List<Binding> _bindings = new();
+    private readonly List<Behaviour> _holders = new();
+    private bool _enabledOutright;
     private InputSystem? _system;
     private bool _pressed, _pressedThisFrame, _releasedThisFrame;
     private long _evaluatedFrame = -1;
@@ -93,8 +101,52 @@ public sealed class InputAction
 
     public void RemoveAllBindings() => _bindings.Clear();
 
-    /// <summary>Starts evaluating the action in the current world (pressing state is taken from now on).</summary>
+    /// <summary>
+    /// Starts evaluating the action in the current world (pressing state is taken from now on). Called
+    /// in a behaviour's enable step, the behaviour holds the action (see <see cref="Enable(Behaviour)"/>);
+    /// anywhere else the action stays enabled until <see cref="Disable"/>.
+    /// </summary>
     public void Enable()
+    {
+        var enabling = World.Current.EnablingBehaviour;
+        if (enabling is not null)
+        {
+            Enable(enabling);
+            return;
+        }
+        _enabledOutright = true;
+        Switch();
+    }
+
+    /// <summary>
+    /// Enables the action for as long as <paramref name="holder"/> is enabled: it is let go of when the
+    /// holder is disabled or destroyed, and disabled when nothing else holds it. Does nothing while the
+    /// holder itself is not enabled (not created yet, switched off or destroyed).
+    /// </summary>
+    public void Enable(Behaviour holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!holder._enabledCalled || holder.IsDestroyed) return;
+        if (!_holders.Contains(holder))
+        {
+            _holders.Add(holder);
+            (holder._heldActions ??= new List<InputAction>()).Add(this);
+        }
+        Switch();
+    }
+
+    /// <summary>Lets go of the hold of <paramref name="holder"/>; the action is disabled when it was the last one.</summary>
+    public void Release(Behaviour holder)
+    {
+        if (!_holders.Remove(holder)) return;
+        holder._heldActions?.Remove(this);
+        if (_holders.Count == 0 && !_enabledOutright) Disable();
+    }
+
+    /// <summary>Number of behaviours holding the action now.</summary>
+    internal int HolderCount => _holders.Count;
+
+    private void Switch()
     {
         var system = World.Current.Input;
         if (_system == system) return;
@@ -108,8 +160,15 @@ public sealed class InputAction
         _evaluatedFrame = -1;
     }
 
+    /// <summary>Stops evaluating the action, whoever enabled or holds it.</summary>
     public void Disable()
     {
+        _enabledOutright = false;
+        if (_holders.Count > 0)
+        {
+            foreach (var h in _holders) h._heldActions?.Remove(this);
+            _holders.Clear();
+        }
         if (_system is null) return;
         _system.Unregister(this);
         _system = null;
@@ -142,6 +201,8 @@ public sealed class InputAction
         Raise(InputActionPhase.Performed, 1f);
         Raise(InputActionPhase.Canceled, 0f);
     }
+
+    internal bool IsRegisteredIn(InputSystem input) => _system == input;
 
     internal void Update(InputSystem input)
     {
@@ -251,7 +312,7 @@ public sealed class InputActionAsset
 /// <summary>
 /// Binds an action to scene listeners: while this component is enabled, <see cref="Performed"/> is
 /// invoked whenever the action is performed (and the action is enabled with it when
-/// <see cref="EnableAction"/> is set).
+/// <see cref="EnableAction"/> is set, and let go of when the component is disabled or destroyed).
 /// </summary>
 public sealed class InputActionEvents : Behaviour
 {
@@ -267,7 +328,7 @@ public sealed class InputActionEvents : Behaviour
     {
         var a = Action?.Action;
         if (a is null) return;
-        if (EnableAction) a.Enable();
+        if (EnableAction) a.Enable(this);
         a.Performed += OnPerformed;
         _subscribed = a;
     }
@@ -276,6 +337,7 @@ public sealed class InputActionEvents : Behaviour
     {
         if (_subscribed is null) return;
         _subscribed.Performed -= OnPerformed;
+        _subscribed.Release(this);
         _subscribed = null;
     }
 

@@ -17,6 +17,8 @@ public sealed partial class InputSystem
     private readonly bool[] _buttonDown = new bool[3];
     private readonly bool[] _buttonUp = new bool[3];
     private readonly List<InputAction> _actions = new();
+    private InputAction[] _updating = [];
+    private bool _actionsChanged;
     private Vector2 _mousePosition;
     private bool _anyHeld, _anyDown;
 
@@ -138,9 +140,15 @@ public sealed partial class InputSystem
         MouseScrollDelta = Sanitize(_frame.Scroll);
         HasFocus = _frame.HasFocus;
 
-        if (_actions.Count > 0)
+        // the actions as they stand at the start of the step: callbacks may enable or disable some
+        if (_actionsChanged)
         {
-            foreach (var a in _actions.ToArray()) a.Update(this);
+            _updating = _actions.ToArray();
+            _actionsChanged = false;
+        }
+        foreach (var a in _updating)
+        {
+            if (a.IsRegisteredIn(this)) a.Update(this);
         }
         if (Updated is { } updated)
         {
@@ -151,12 +159,20 @@ public sealed partial class InputSystem
 
     private static Vector2 Sanitize(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : Vector2.Zero;
 
+    /// <summary>Number of enabled actions, each evaluated at every input step.</summary>
+    public int EnabledActionCount => _actions.Count;
+
     internal void Register(InputAction action)
     {
-        if (!_actions.Contains(action)) _actions.Add(action);
+        if (_actions.Contains(action)) return;
+        _actions.Add(action);
+        _actionsChanged = true;
     }
 
-    internal void Unregister(InputAction action) => _actions.Remove(action);
+    internal void Unregister(InputAction action)
+    {
+        if (_actions.Remove(action)) _actionsChanged = true;
+    }
 }
 
 /// <summary>Polled keyboard and mouse of the current world (see <see cref="InputSystem"/>).</summary>

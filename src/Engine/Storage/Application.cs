@@ -25,7 +25,7 @@ public static class Application
         set => s_version = value;
     }
 
-    /// <summary>Per-user folder for the application's files (created on first use).</summary>
+    /// <summary>Per-user folder for the application's files (created on first use, readable by its owner only).</summary>
     public static string PersistentDataPath
     {
         get
@@ -33,7 +33,10 @@ public static class Application
             s_dataPath ??= Environment.GetEnvironmentVariable("NATGAME_DATA_DIR") is { Length: > 0 } env
                 ? env
                 : Path.Combine(DataHome(), ProductName);
-            Directory.CreateDirectory(s_dataPath);
+            if (!Directory.Exists(s_dataPath))
+            {
+                OwnerOnly.CreateFolder(s_dataPath);
+            }
             return s_dataPath;
         }
         set

@@ -5,8 +5,8 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// Local key-value preferences, kept as a JSON file in the application's data folder. Every change
-/// is written at once (atomically). A corrupt file is logged, set aside and treated as empty.
+/// Local key-value preferences, kept as a JSON file in the application's data folder, readable by
+/// its owner only. Every change is written at once (atomically). A corrupt file is logged, set aside and treated as empty.
 /// </summary>
 public static class Preferences
 {
@@ -124,7 +124,18 @@ public static class Preferences
             foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
             var path = FilePath;
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // A new file each time, readable by its owner only (also when an older file was not).
+            File.Delete(tmp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = OwnerOnly.FileMode;
+            }
+            using (var stream = new FileStream(tmp, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            }
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

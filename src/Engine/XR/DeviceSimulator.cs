@@ -15,7 +15,9 @@ namespace Engine;
 /// the head; the arrow keys turn it too. W, A, S, D push both controllers' sticks. The left button
 /// presses the right controller's grip and trigger, G and T the left controller's grip and trigger,
 /// M its menu button and B the right controller's primary button. The wheel moves both hands nearer
-/// or farther; Q and E lower and raise the head.
+/// or farther; Q and E lower and raise the head. F throws: it flicks the right hand toward where the
+/// view points, fast enough for a throw, and lets go of what it holds at the end of the flick (the
+/// grip stays open until the left button is let go).
 /// </remarks>
 [StartOrder(-2000)]
 public sealed class DeviceSimulator : Behaviour
@@ -59,6 +61,12 @@ public sealed class DeviceSimulator : Behaviour
     /// <summary>How far in front of the head the hands are held.</summary>
     public float HandReach { get; set; } = 0.4f;
 
+    /// <summary>Metres per second the right hand moves during a flick (F).</summary>
+    public float FlickSpeed { get; set; } = 4f;
+
+    /// <summary>Seconds a flick lasts; the hand lets go at its end.</summary>
+    public float FlickSeconds { get; set; } = 0.25f;
+
     protected internal override void OnCreate()
     {
         var state = XRRuntime.State;
@@ -81,6 +89,12 @@ internal sealed class SimulatedHeadset
     private readonly XRState _state;
     private readonly XRDevice _head, _left, _right;
     private float _yaw, _pitch, _heightOffset, _reachOffset;
+
+    // seconds into the flick of the right hand, or below 0 when none runs
+    private float _flick = -1f;
+
+    // the right grip stays open after a flick until the left button is let go
+    private bool _gripHeldOpen;
 
     public SimulatedHeadset(XRState state)
     {
@@ -109,6 +123,8 @@ internal sealed class SimulatedHeadset
         float keyTurn = settings?.KeyTurnSpeed ?? 90f;
         float height = settings?.HeadHeight ?? 1.6f;
         float reach = settings?.HandReach ?? 0.4f;
+        float flickSpeed = settings?.FlickSpeed ?? 4f;
+        float flickSeconds = settings?.FlickSeconds ?? 0.25f;
         float dt = Time.UnscaledDelta;
 
         if (input.Looking)
@@ -135,8 +151,20 @@ internal sealed class SimulatedHeadset
         // the hands are held in front of the face, turned with the head
         float r = reach + _reachOffset;
         var yawOnly = MathEx.Euler(0f, _yaw, 0f);
+
+        // the flick: the right hand moves along the view at flick speed, then lets go
+        bool flickEnds = false;
+        if (_flick >= 0f) _flick += dt;
+        else if (input.KeyDown(Key.F)) _flick = 0f;
+        float stroke = _flick >= 0f ? MathF.Min(_flick, flickSeconds) * flickSpeed : 0f;
+        if (_flick >= flickSeconds)
+        {
+            flickEnds = true;
+            _flick = -1f;
+        }
+
         _left.SetFeatureValue(XRFeatures.DevicePosition, headPos + Vector3.Transform(new Vector3(-0.2f, -0.3f, 0f), yawOnly) + Vector3.Transform(Vector3.UnitZ * r, headRot));
-        _right.SetFeatureValue(XRFeatures.DevicePosition, headPos + Vector3.Transform(new Vector3(0.2f, -0.3f, 0f), yawOnly) + Vector3.Transform(Vector3.UnitZ * r, headRot));
+        _right.SetFeatureValue(XRFeatures.DevicePosition, headPos + Vector3.Transform(new Vector3(0.2f, -0.3f, 0f), yawOnly) + Vector3.Transform(Vector3.UnitZ * (r + stroke), headRot));
         _left.SetFeatureValue(XRFeatures.DeviceRotation, headRot);
         _right.SetFeatureValue(XRFeatures.DeviceRotation, headRot);
 
@@ -144,7 +172,10 @@ internal sealed class SimulatedHeadset
         if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         foreach (var hand in new[] { _left, _right }) hand.SetFeatureValue(XRFeatures.Primary2DAxis, stick);
 
-        bool rightGrab = input.Button(MouseButton.Left);
+        bool leftButton = input.Button(MouseButton.Left);
+        if (flickEnds) _gripHeldOpen = true;
+        if (!leftButton) _gripHeldOpen = false;
+        bool rightGrab = leftButton && !_gripHeldOpen;
         Buttons(_right, rightGrab, rightGrab, input.Key(Key.B), false);
         Buttons(_left, input.Key(Key.G), input.Key(Key.T), false, input.Key(Key.M));
     }
@@ -168,6 +199,7 @@ internal sealed class SimulatedHeadset
         public float MouseY => input?.GetAxis("Mouse Y") ?? 0f;
         public float Scroll => input?.MouseScrollDelta.Y ?? 0f;
         public bool Key(Key k) => input?.GetKey(k) ?? false;
+        public bool KeyDown(Key k) => input?.GetKeyDown(k) ?? false;
         public bool Button(MouseButton b) => input?.GetMouseButton(b) ?? false;
     }
 }

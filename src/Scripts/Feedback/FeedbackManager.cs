@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>
-/// Decides when a hint is due: after <see cref="TimeThreshold"/> seconds without a correct
+/// Decides when a hint is due: after <see cref="TimeThreshold"/> seconds of play without a correct
 /// placement or after <see cref="ErrorThreshold"/> wrong placements. A hint is requested once and
 /// stays on until the next correct placement, run start or run end; a run start or a correct
 /// placement also restarts both counters.
@@ -64,6 +64,14 @@ public class FeedbackManager : Behaviour
 
     protected override void OnFrame()
     {
+        // While the run in progress has no package in play (the tutorial's talks, the moments
+        // between two packages) the learner has nothing to place and a hint nothing to show: the
+        // time waits and a due hint stays due, so the first blink comes at the threshold of play.
+        if (!PackageInPlay())
+        {
+            return;
+        }
+
         timeCounter += Time.Delta;
         if (AreFeedbackConditionsMet())
         {
@@ -96,6 +104,10 @@ public class FeedbackManager : Behaviour
     private void IncreaseTriesCounter(object? sender, RunEventArgs e) => errorCounter++;
 
     private void OnRunFinished(object? sender, RunEventArgs e) => isFeedbackCurrentlyActive = false;
+
+    // Without a run controller there is no knowing; the manager then counts every frame.
+    private static bool PackageInPlay() =>
+        RunController.CurrentRunController is not { } run || run.CurrentPackages.Any(p => p.Exists());
 
     private bool Wants(FeedbackChannelKind kind) => kind switch
     {

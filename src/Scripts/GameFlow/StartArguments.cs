@@ -36,7 +36,7 @@ public class StartArguments : PersistantBehaviour
     public int PackageCount;
     public int MaxPackages;
 
-    /// <summary>Language index a settings panel applies when it is created.</summary>
+    /// <summary>Language index a settings panel applies when it is created: the one the learner chose last.</summary>
     public int Language;
 
     public static void ClearStaticState() => s_instance = null;

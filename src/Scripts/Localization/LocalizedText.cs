@@ -2,7 +2,8 @@ using Engine;
 
 /// <summary>
 /// A label that shows the phrase of its key in the current language. A label authored with its key
-/// as its text translates itself (<see cref="ReadKeyFromText"/>).
+/// as its text translates itself (<see cref="ReadKeyFromText"/>). The phrase is shown as soon as the
+/// label is made; from its first frame on the label follows every language change.
 /// </summary>
 public class LocalizedText : Behaviour, ILocalizable
 {
@@ -43,6 +44,9 @@ public class LocalizedText : Behaviour, ILocalizable
         {
             LanguageKey = Text.Text;
         }
+
+        // A scene is drawn once before its first frame: the phrase is there from the first picture.
+        Localization.Get.SyncObject(this);
     }
 
     protected override void OnFirstFrame()

@@ -16,6 +16,13 @@ public class CanvasManager : Behaviour
         if (MenuAction is not null) MenuAction.Action.Performed -= OnMenuPerformed;
     }
 
+    // A scene is drawn once before its first frame: closed from its creation on, the canvas does
+    // not show in that first picture.
+    protected override void OnCreate()
+    {
+        if (SettingsCanvas.Exists()) SettingsCanvas!.SetActive(false);
+    }
+
     protected override void OnFirstFrame()
     {
         if (SettingsCanvas.Exists()) SettingsCanvas!.SetActive(false);

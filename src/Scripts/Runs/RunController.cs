@@ -43,6 +43,12 @@ public class RunController : Behaviour
     [NotCopied]
     private bool _subscribed;
 
+    [NotCopied]
+    private Routine? _backToMenu;
+
+    [NotCopied]
+    private float _menuDueAt;
+
     /// <summary>The controller that initialised the current run; null once that controller is destroyed.</summary>
     public static RunController? CurrentRunController
     {
@@ -186,7 +192,7 @@ public class RunController : Behaviour
     public virtual void EndRun(float delay)
     {
         UnsubsribeFromTubeEvents();
-        StartRoutine(BackToMenuAfter(delay));
+        ScheduleBackToMenu(delay);
         foreach (PackageScript package in CurrentPackages.ToArray())
         {
             if (package.Exists() && package.SceneObject.IsAlive)
@@ -197,6 +203,20 @@ public class RunController : Behaviour
 
         CurrentPackages.Clear();
         Run.CurrentRun?.End();
+    }
+
+    // The menu is loaded once: ending the run again can only bring it sooner.
+    private void ScheduleBackToMenu(float delay)
+    {
+        float due = Time.GameTime + Math.Max(0f, delay);
+        if (_backToMenu is not null && (_backToMenu.IsCompleted || (_backToMenu.IsRunning && _menuDueAt <= due)))
+        {
+            return;
+        }
+
+        StopRoutine(_backToMenu);
+        _menuDueAt = due;
+        _backToMenu = StartRoutine(BackToMenuAfter(delay));
     }
 
     protected void BindTubes(Run run)

@@ -17,6 +17,9 @@ public class ScriptedRunController : RunController
     [NotCopied]
     private bool _runStartedAttached;
 
+    [NotCopied]
+    private Routine? _delayedStart;
+
     public override void InitializeRun()
     {
         CurrentRunController = this;
@@ -25,7 +28,7 @@ public class ScriptedRunController : RunController
         tubeCount = ScriptedTubeCount;
         BindTubes(run);
         SubscribeToTubeEvents();
-        StartRoutine(StartAfterDelay(run));
+        _delayedStart = StartRoutine(StartAfterDelay(run));
     }
 
     public void OnRunStarted(object? sender, RunEventArgs e) => SpawnNextPackage(0);
@@ -46,6 +49,14 @@ public class ScriptedRunController : RunController
         }
 
         SpawnAtSource(package);
+    }
+
+    /// <summary>The base's end of the run; a run ended before its delayed start never starts.</summary>
+    public override void EndRun(float delay)
+    {
+        StopRoutine(_delayedStart);
+        _delayedStart = null;
+        base.EndRun(delay);
     }
 
     /// <summary>Bound in the scene to a control: back to the menu at the next frame.</summary>

@@ -23,7 +23,10 @@ public class BlinkController : Behaviour
     public Color defaultColor;
     public float elapsedSeconds;
 
-    /// <summary>The colour currently faded towards; the own colour from the first frame on.</summary>
+    /// <summary>
+    /// The colour currently faded towards. White until the first fade sets it, so the held phase of
+    /// the first cycle moves towards white; <see cref="Stop"/> leaves it as it is.
+    /// </summary>
     public Color nextColor = Color.White;
 
     public virtual Color GetColor() => throw new NotImplementedException("Coming soon");
@@ -33,8 +36,6 @@ public class BlinkController : Behaviour
     protected override void OnFirstFrame()
     {
         defaultColor = GetColor();
-        // the held phase holds the own colour, also in the first cycle
-        nextColor = defaultColor;
         elapsedSeconds = 0f;
         state = BlinkState.Idle;
         isRunning = true;
@@ -51,7 +52,6 @@ public class BlinkController : Behaviour
         isRunning = false;
         elapsedSeconds = 0f;
         state = BlinkState.Idle;
-        nextColor = defaultColor;
         SetColor(defaultColor);
     }
 

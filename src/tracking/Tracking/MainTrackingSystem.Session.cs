@@ -156,9 +156,14 @@ public partial class MainTrackingSystem
             return cached;
         }
         var transfer = LrsController.Instance;
-        var email = transfer?.eMail ?? "";
-        // An empty address stays empty: a bare "mailto:" would pass for an address and keep set-up from the default one.
-        if (email.Length > 0 && !email.StartsWith(MailtoPrefix, StringComparison.Ordinal))
+        var email = (transfer?.eMail ?? "").Trim();
+        if (email.StartsWith(MailtoPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            email = email[MailtoPrefix.Length..].Trim();
+        }
+        // An empty address stays empty: a bare "mailto:" would pass for an address and keep set-up
+        // from the default one. Otherwise "mailto:" in lower case, once.
+        if (email.Length > 0)
         {
             email = MailtoPrefix + email;
         }

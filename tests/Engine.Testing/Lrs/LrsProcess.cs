@@ -349,7 +349,7 @@ public sealed class LrsProcess : IDisposable
         }
     }
 
-    private static string FindNode()
+    internal static string FindNode()
     {
         string[] names = OperatingSystem.IsWindows() ? ["node.exe", "node.cmd"] : ["node"];
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -26,6 +26,24 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_generated_clip_makes_its_samples_once_when_first_read_and_a_failing_generator_leaves_it_silent()
+    {
+        int runs = 0;
+        var clip = AudioClip.Create("Ramp", 4, 2, 100, s => { runs++; for (int i = 0; i < s.Length; i++) s[i] = i / 10f; });
+        Assert.Equal((4, 0.04f, false, 0), (clip.Samples, clip.Length, clip.IsGenerated, runs));
+        var read = new float[3];
+        Assert.True(clip.GetData(read, 3));
+        Assert.Equal([0.6f, 0.7f, 0f], read);
+        clip.GetData(read, 0);
+        Assert.Equal((true, 1), (clip.IsGenerated, runs));
+
+        var broken = AudioClip.Create("Broken", 2, 1, 100, s => { s[0] = 1f; throw new InvalidOperationException("no voice"); });
+        Assert.True(broken.GetData(read, 0));
+        Assert.Equal([0f, 0f, 0f], read);
+        Assert.Contains(_t.Errors, e => e.Contains("Broken") && e.Contains("no voice"));
+    }
+
+    [Fact]
     public void A_clip_survives_a_trip_through_a_wav_file()
     {
         var clip = AudioClip.FromSamples("beep", [0f, 0.5f, -0.5f, 1f, -1f, 0.25f], 2, 22050);

@@ -246,6 +246,68 @@ public class InputActionTests : IDisposable
         Assert.Equal(1, target.Calls);
     }
 
+    /// <summary>Enables its action in its enable step, as interactors and action sets do.</summary>
+    public sealed class EnablesInEnableStep : Behaviour
+    {
+        public InputAction? Action;
+        protected internal override void OnEnabled() => Action?.Enable();
+    }
+
+    // How the action was enabled besides the scene's component, and whether it is still enabled
+    // once the scene that held it is left.
+    [Theory]
+    [InlineData("events", false)]
+    [InlineData("enable step", false)]
+    [InlineData("events and enable step", false)]
+    [InlineData("events, then outright", true)]
+    public void An_action_a_left_scenes_component_enabled_is_released_with_it(string how, bool stillEnabled)
+    {
+        var exit = new InputAction("Exit", Key.Escape);
+        int performed = 0;
+        exit.Performed += _ => performed++;
+        _t.Load(_ =>
+        {
+            var so = new SceneObject("Exit");
+            if (how.Contains("events")) so.AddComponent<InputActionEvents>().Action = exit;
+            if (how.Contains("enable step")) so.AddComponent<EnablesInEnableStep>().Action = exit;
+        });
+        if (how.EndsWith("outright")) exit.Enable();
+        int enabledInScene = _t.World.Input.EnabledActionCount;
+        _src.Tap(Key.Escape);
+        _t.Frames(1);
+        Assert.Equal(1, performed);
+        Assert.Equal(1, enabledInScene);
+
+        _t.Load(_ => new SceneObject("Next"));
+        _src.Tap(Key.Escape);
+        _t.Frames(1);
+        Assert.Equal(stillEnabled, exit.Enabled);
+        Assert.Equal(stillEnabled ? 1 : 0, _t.World.Input.EnabledActionCount);
+        Assert.Equal(stillEnabled ? 2 : 1, performed);
+    }
+
+    [Fact]
+    public void An_action_held_by_two_components_stays_enabled_until_both_let_go()
+    {
+        var menu = new InputAction("Menu", Key.M);
+        InputActionEvents first = null!, second = null!;
+        _t.Load(_ =>
+        {
+            first = new SceneObject("A").AddComponent<InputActionEvents>();
+            first.Action = menu;
+            second = new SceneObject("B").AddComponent<InputActionEvents>();
+            second.Action = menu;
+        });
+        first.Enabled = false;
+        Assert.True(menu.Enabled);
+        second.Enabled = false;
+        Assert.False(menu.Enabled);
+        first.Enabled = true;
+        Assert.True(menu.Enabled);
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.False(menu.Enabled);
+    }
+
     public sealed class Target : Behaviour
     {
         public int Calls;

@@ -49,6 +49,87 @@ public class RunRulesTests : PlayRoomTest
         Assert.Equal([0, 0, 0, 0], RunEvents.Select(HandlerCount).Select((n, i) => n - (i == 0 ? 0 : 1)));
     }
 
+    [Theory]
+    [InlineData(5f, 0f, 0)] // the end of the script, then back to the menu before the five seconds are over
+    [InlineData(0f, 0f, 0)] // back to the menu twice in one frame
+    [InlineData(0f, 0f, 1)] // again a frame later, while the menu load is already on its way
+    [InlineData(0f, 1.5f, 0)] // back to the menu, then the exit action
+    public void Ending_a_run_twice_finishes_it_once_and_loads_the_menu_once_at_the_sooner_time(float first, float second, int framesBetween)
+    {
+        PackageScript package = StartRoom(PlayRooms.PedestalRoomIndex);
+        var menuLoads = new List<float>();
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex == 0)
+            {
+                menuLoads.Add(Time.GameTime);
+            }
+        };
+
+        Controller.EndRun(first);
+        Host.Frames(framesBetween);
+        float secondAt = Time.GameTime;
+        Controller.EndRun(second);
+        Assert.Equal(1, _finished);
+        Assert.Empty(Controller.CurrentPackages);
+        Host.Frames(1);
+        Assert.False(package.Exists());
+
+        Host.Until(() => menuLoads.Count > 0, "the menu");
+        Assert.InRange(menuLoads[0] - secondAt, Math.Min(first, second), Math.Min(first, second) + (3 * Dt));
+        Host.Seconds(Math.Max(first, second) + 1f);
+        Assert.Single(menuLoads);
+        Assert.Equal(1, _finished);
+        Assert.Empty(Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    [InlineData(5f)]
+    public void Ending_a_run_before_its_delayed_start_goes_to_the_menu_and_the_run_never_starts(float delay)
+    {
+        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        int started = 0;
+        Run.RunStarted += (_, _) => started++;
+        Run.RunFinished += (_, _) => _finished++;
+        var menuLoads = new List<float>();
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex == 0)
+            {
+                menuLoads.Add(Time.GameTime);
+            }
+        };
+        Host.Seconds(1f);
+        Assert.Null(Run.CurrentRun);
+        RunController controller = Controller;
+
+        float endedAt = Time.GameTime;
+        controller.EndRun(delay);
+        var packagesSeen = new List<PackageScript>();
+        Host.Until(
+            () =>
+            {
+                if (controller.Exists())
+                {
+                    packagesSeen.AddRange(controller.CurrentPackages);
+                }
+
+                return menuLoads.Count > 0;
+            },
+            "the menu");
+
+        Assert.InRange(menuLoads[0] - endedAt, delay, delay + (3 * Dt));
+        Assert.Equal(0, started);
+        Assert.Equal(0, _finished);
+        Assert.Empty(packagesSeen);
+        Assert.Null(Run.CurrentRun);
+        Host.Seconds(1f);
+        Assert.Single(menuLoads);
+        Assert.Empty(Host.Errors);
+    }
+
     [Fact]
     public void A_package_entering_a_tube_while_no_run_is_current_is_removed_without_a_judgement()
     {

@@ -8,7 +8,7 @@ using Engine;
 public class ScriptedRunSceneTests : PlayRoomTest
 {
     // Where each package of the script belongs: client tubes 0 to 3 (192.168.0.2 to .5), WAN 4.
-    private static readonly int[] CorrectTube = [4, 0, 1, 2, 4, 4, 2, 0, 3, 1, 4, 0, 0, 2, 0, 4, 3, 4];
+    internal static readonly int[] CorrectTube = [4, 0, 1, 2, 4, 4, 2, 0, 3, 1, 4, 0, 0, 2, 0, 4, 3, 4];
 
     private static readonly string[] Judgements =
     [

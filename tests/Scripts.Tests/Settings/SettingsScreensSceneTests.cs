@@ -115,14 +115,15 @@ public class SettingsScreensSceneTests : PlayRoomTest
     public void In_a_play_room_the_panel_opens_with_the_menu_action_and_changes_every_setting_it_shows()
     {
         LoadMenu();
-        StartArguments.Instance!.Language = 1;
+        SettingsPointer.Click(Option(SceneObject.FindFirstOfType<MainMenuSettingsScript>()!.LanguageSelector!, "language_german"));
+        Assert.Equal(1, StartArguments.Instance!.Language);
         Host.Host.LoadScene(PlayRooms.TableRoomIndex);
         Host.Frames(2);
         var panel = SceneObject.FindFirstOfType<SettingsPanel>(includeInactive: true)!;
         var aimPlates = SceneObject.Find("Aim Assist")!;
         Assert.False(panel.SceneObject.ActiveSelf);
 
-        // the panel applies the start arguments' language when it is made
+        // the panel applies the start arguments' language when it is made: the one chosen in the menu
         Assert.Equal(1, Kept.Language);
         Assert.Equal("Einstellungen", LabelText(SettingsScreens.PanelName + "/Title"));
 

@@ -90,7 +90,8 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
         Assert.True(statements.Count > 2, "only the session's start and stop: " + string.Join(", ", verbs));
-        Assert.Contains(statements, s => s.Verb.Id == BaseUri + "virtualReality/verbs/moved" && s.Object.Id == BaseUri + "seriousGames/activities/player");
+        // The learner plays from where the room put them: the player watch reports no move or turn.
+        Assert.DoesNotContain(statements, s => s.Object.Id == BaseUri + "seriousGames/activities/player");
         Assert.All(statements, s => Assert.Equal("mailto:" + email, s.Actor.Mbox));
 
         // Nothing is lost: the LRS has stored every journalled statement, none is left unsent.
@@ -133,7 +134,10 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         string journal = store.JournalFilePath;
         string unsent = store.UnsentFilePath;
 
-        SceneObject.FindFirstOfType<SettingsPanel>(includeInactive: true)!.BackToMenuButton!.OnClick.Invoke();
+        // the menu action opens the panel, then its back button
+        SceneObject.FindFirstOfType<CanvasManager>()!.Toggle();
+        Host.Frames(2);
+        SceneObject.FindFirstOfType<SettingsPanel>()!.BackToMenuButton!.OnClick.Invoke();
         Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
         Host.Frames(2);
 
@@ -143,6 +147,113 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.Contains(statements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
         Assert.Equal(Kinds(statements), Kinds(ReadJournal(unsent)));
         Assert.All(statements, st => Assert.Equal("de", st.Context!.Language));
+    }
+
+    [Theory]
+    [InlineData("no settings file and no participant code")]
+    [InlineData("a broken settings file")]
+    [InlineData("a corrupt preferences file")]
+    [InlineData("an untidy address and a base identifier that is no web address")]
+    public void Every_statement_of_a_whole_run_is_valid_xapi_whatever_the_settings(string configuration)
+    {
+        string settings = TrackingSettings.FilePath;
+        string email = "";
+        switch (configuration)
+        {
+            case "no settings file and no participant code":
+                Preferences.DeleteKey(ParticipantCode.Key);
+                break;
+            case "a broken settings file":
+                File.WriteAllText(settings, "{ \"endpoint\": ");
+                break;
+            case "a corrupt preferences file":
+                File.WriteAllText(Preferences.FilePath, "{ \"HMD-Code\": ");
+                Preferences.Reload();
+                break;
+            default:
+                email = "learner-" + Guid.NewGuid().ToString("N") + "@natgame.test";
+                File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    endpoint = _lrs.Endpoint, key = _lrs.Key, secret = _lrs.Secret,
+                    baseIdentifier = "natgame/definitions/", learnerEmail = "  MAILTO:" + email + " ",
+                }));
+                break;
+        }
+        TrackingSettings.Current = TrackingSettings.Load(settings, _ => null);
+        Host.Host.LoadScene(1);
+        Host.Frames(1);
+        var store = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!;
+        string journal = store.JournalFilePath;
+
+        PlayTheScriptedRun();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+
+        var lines = File.ReadAllLines(journal).Where(l => l.Trim().Length > 0).ToList();
+        var json = lines.SelectMany(l => System.Text.Json.Nodes.JsonNode.Parse(l)!.AsArray()).Select(n => n!.ToJsonString()).ToList();
+        Assert.True(json.Count > 2, "only " + json.Count + " statements");
+        string faults = StatementValidator.Report(json);
+        Assert.True(faults.Length == 0, faults);
+        Assert.All(json, text => Assert.DoesNotContain("\"extensions\":{}", text));
+        if (email.Length > 0)
+        {
+            // With an LRS, it has taken every one of them.
+            Assert.Equal(Kinds(ReadJournal(journal)), Kinds(StoredOf(email)));
+        }
+    }
+
+    [Fact]
+    public void A_run_with_an_lrs_answering_after_12_s_keeps_every_frame_short_leaves_the_room_within_the_wait_and_the_next_room_stores_each_statement_once()
+    {
+        using var proxy = new FaultProxy(_lrs.Endpoint, FaultMode.DelayReply) { ReplyDelay = TimeSpan.FromSeconds(12) };
+        string email = UseNewLearner(proxy.Endpoint);
+        // The main thread's time of every frame, from one drawing point to the next.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan last = TimeSpan.Zero;
+        var frames = new List<TimeSpan>();
+        Host.Host.Draw = () =>
+        {
+            var now = clock.Elapsed;
+            frames.Add(now - last);
+            last = now;
+        };
+        Host.Host.LoadScene(1);
+        Host.Frames(1);
+        MainTrackingSystem owner = MainTrackingSystem.Instance!;
+        var store = owner.SceneObject.GetComponent<LocalStorageController>()!;
+        string journal = store.JournalFilePath;
+        Assert.Equal(10_000, owner.SceneObject.GetComponent<LrsController>()!.requestTimeoutMilliseconds);
+
+        PlayTheScriptedRun();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+        Host.Host.Draw = null;
+
+        // Requests wait 12 s for their reply: a frame that waited for one would take 10 s (the
+        // time-out) or more. Only the frame that leaves the room waits, 2 s at most.
+        var longest = frames.OrderDescending().ToList();
+        Assert.True(longest[0] < TimeSpan.FromSeconds(2 + 1.5), $"the frame leaving the room took {longest[0].TotalMilliseconds:0} ms");
+        Assert.True(longest[1] < TimeSpan.FromSeconds(1), $"a frame took {longest[1].TotalMilliseconds:0} ms");
+        Assert.True(proxy.RequestCount > 0);
+
+        // The next room, with the LRS answering at once, sends what the first one left.
+        proxy.Mode = FaultMode.Forward;
+        UseNewLearner(proxy.Endpoint);
+        Host.Host.LoadScene(2);
+        Host.Frames(2);
+        List<Statement> statements = ReadJournal(journal).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
+        Assert.NotEmpty(statements);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (StoredOf(email).Count < statements.Count && DateTime.UtcNow < deadline)
+        {
+            Host.Frames(1);
+            Thread.Sleep(20);
+        }
+        Controller.BackToMainMenu();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
+        Host.Frames(2);
+
+        Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
     }
 
     private static List<Statement> ReadJournal(string path) =>

@@ -145,6 +145,38 @@ public class TutorialRoomTests : PlayRoomTest
         Assert.NotNull(SceneObject.FindFirstOfType<TutorialAgent>());
     }
 
+    // The room's fourteen voice clips are there from the load on, but only what the guide has said is made.
+    [Theory]
+    [InlineData(false, new string[0])]
+    [InlineData(true, new[] { "Voice tutorial_welcome" })]
+    public void The_guides_voice_is_made_only_when_the_tutorial_says_it(bool tutorial, string[] made)
+    {
+        MenuScene.Register();
+        Host.Host.LoadScene(MenuScene.BuildIndex);
+        Host.Frames(3);
+        var voices = new List<AudioClip>();
+        SceneManager.SceneLoaded += _ => voices.AddRange(SceneObject.FindAllOfType<TutorialStep>(includeInactive: true)
+            .SelectMany(s => new[] { s.Sound, s.SecondarySound }).OfType<AudioClip>());
+
+        var menu = SceneObject.FindFirstOfType<MenuPanel>()!;
+        if (tutorial)
+        {
+            menu.StartTutorial();
+        }
+        else
+        {
+            menu.StartGameTable();
+        }
+
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room");
+        Host.Seconds(1f);
+
+        Assert.Equal(14, voices.Count);
+        Assert.All(voices, v => Assert.True(v.Samples > 0));
+        Assert.Equal(made, voices.Where(v => v.IsGenerated).Select(v => v.Name));
+        Assert.Equal(tutorial, Tutorial is not null);
+    }
+
     [Theory]
     [InlineData(StartArguments.StartMode.RANDOM)]
     [InlineData(StartArguments.StartMode.STUDY)]

@@ -66,28 +66,45 @@ public class BlinkTests : FixedStepTest
             $"expected {expected}, got {actual}");
 
     [Fact]
-    public void One_cycle_with_the_defaults_lasts_three_seconds_and_holds_the_own_colour_first()
+    public void The_first_cycle_holds_towards_white_and_the_second_holds_the_own_colour()
     {
         var image = Image(out var blink);
         Assert.Equal((BlinkState.Idle, true), (blink.state, blink.isRunning));
         Assert.Equal(Red, blink.defaultColor);
+        Assert.Equal(Color.White, blink.nextColor);
 
+        // First cycle: the held phase after the start moves towards white.
+        Steps(2);
+        Assert.True(image.Color.G is > 0.05f and < 0.5f, $"leaving the own colour: {image.Color}");
+        Steps(23);
+        AssertColor(Color.White, image.Color);
+        Steps(24);
+        Assert.Equal(BlinkState.Idle, blink.state);
+        AssertColor(Color.White, image.Color);
+        Steps(1);
+        Assert.Equal(BlinkState.FadeIn, blink.state);
+        Steps(25);
+        Assert.Equal(BlinkState.Blink, blink.state);
+        AssertColor(Blue, image.Color);
+        Steps(50);
+        Assert.Equal(BlinkState.FadeOut, blink.state);
+        AssertColor(Blue, image.Color);
+        Steps(25);
+        Assert.Equal(BlinkState.Idle, blink.state);
+        AssertColor(Red, image.Color);
+
+        // Second cycle: the held phase holds the own colour, then the same pulse again.
         Steps(49);
         Assert.Equal(BlinkState.Idle, blink.state);
         AssertColor(Red, image.Color);
         Steps(1);
         Assert.Equal(BlinkState.FadeIn, blink.state);
-
         Steps(2);
         Assert.True(image.Color.B is > 0.05f and < 0.5f, $"fading: {image.Color}");
         Steps(23);
         Assert.Equal(BlinkState.Blink, blink.state);
         AssertColor(Blue, image.Color);
-
-        Steps(50);
-        Assert.Equal(BlinkState.FadeOut, blink.state);
-        AssertColor(Blue, image.Color);
-        Steps(25);
+        Steps(75);
         Assert.Equal(BlinkState.Idle, blink.state);
         AssertColor(Red, image.Color);
         Assert.Empty(Test.Errors);
@@ -97,6 +114,7 @@ public class BlinkTests : FixedStepTest
     public void Without_fade_time_each_step_lands_on_the_colour_and_fades_last_one_step()
     {
         var image = Image(out var blink, hold: 0f, fade: 0f);
+        // The first held step lands on the initial white, the later ones on the own colour.
         var seen = new List<(BlinkState, Color)>();
         for (int i = 0; i < 5; i++)
         {
@@ -104,7 +122,7 @@ public class BlinkTests : FixedStepTest
             seen.Add((blink.state, image.Color));
         }
         Assert.Equal(
-            [(BlinkState.FadeIn, Red), (BlinkState.Blink, Blue), (BlinkState.FadeOut, Blue), (BlinkState.Idle, Red), (BlinkState.FadeIn, Red)],
+            [(BlinkState.FadeIn, Color.White), (BlinkState.Blink, Blue), (BlinkState.FadeOut, Blue), (BlinkState.Idle, Red), (BlinkState.FadeIn, Red)],
             seen);
     }
 
@@ -139,27 +157,44 @@ public class BlinkTests : FixedStepTest
         AssertColor(Red, image.Color);
     }
 
-    [Fact]
-    public void Stop_and_play_restore_the_own_colour_and_start_from_idle()
+    // A cycle in steps of 0.02 s: held 1-50, fading in 51-75, blink 76-125, fading out 126-150, held again 151-200.
+    [Theory]
+    [InlineData(10, "white")]  // first held phase: the colour faded towards is still the initial white
+    [InlineData(60, "blue")]   // fading in
+    [InlineData(100, "blue")]  // blink
+    [InlineData(140, "red")]   // fading out
+    [InlineData(170, "red")]   // second held phase
+    public void Stop_restores_the_own_colour_and_keeps_the_colour_faded_towards(int stopAfter, string heldTowards)
     {
         var image = Image(out var blink);
-        blink.FadeIn();
-        Steps(30);
+        Steps(stopAfter);
         blink.Stop();
         Assert.Equal((BlinkState.Idle, false, 0f), (blink.state, blink.isRunning, blink.elapsedSeconds));
         Assert.Equal(Red, image.Color);
         Steps(5);
         Assert.Equal(Red, image.Color);
 
+        // After a restart the held phase moves towards whatever was faded towards when it stopped.
         blink.Play();
         Assert.True(blink.isRunning);
-        Steps(49);
-        AssertColor(Red, image.Color);   // the held phase holds the own colour after a restart too
-        image.Color = Blue;
+        Assert.Equal(Red, image.Color);
+        Steps(25);
+        Assert.Equal(BlinkState.Idle, blink.state);
+        AssertColor(heldTowards switch { "white" => Color.White, "blue" => Blue, _ => Red }, image.Color);
+    }
+
+    [Fact]
+    public void Restoring_the_colour_and_holding_a_state_change_nothing_else()
+    {
+        var image = Image(out var blink);
+        blink.FadeIn();
+        Steps(30);
+        image.Color = Color.White;
         blink.RestoreColor();
         Assert.Equal(Red, image.Color);
-        blink.Hold(BlinkState.Blink);
-        Assert.Equal((BlinkState.Blink, 0f), (blink.state, blink.elapsedSeconds));
+        Assert.Equal(Blue, blink.nextColor);
+        blink.Hold(BlinkState.FadeOut);
+        Assert.Equal((BlinkState.FadeOut, 0f, Blue), (blink.state, blink.elapsedSeconds, blink.nextColor));
     }
 
     [Fact]

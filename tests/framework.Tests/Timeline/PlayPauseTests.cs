@@ -167,10 +167,16 @@ public class PlayPauseDirectorTests : SceneTest
     public void A_destroyed_control_no_longer_follows_its_director()
     {
         Load();
+        _control.WaitForAction();
+        _control.WaitForAction("a");
         EngineObject.DestroyImmediate(_control.SceneObject);
-        _director.Pause();
+
+        // Still attached, the played and stopped notifications would drop the waits it held.
         _director.Resume();
+        _director.Play();
         _director.Stop();
+        Assert.True(_control.IsWaitingForAction);
+        Assert.Equal(["a"], _control.WaitingList);
         Assert.Empty(Test.Errors);
     }
 }

@@ -57,6 +57,10 @@ public sealed class GestureTrackingTests(LrsFixture lrs)
     private static Vector3 Walk(double t) =>
         Standing + new Vector3((float)(0.4 * t / 2), (float)(0.015 * Math.Sin(2 * Math.PI * t / 0.5)), (float)(0.4 * t / 2));
 
+    // Standing up from a crouch while stepping forward: 40 cm up and 30 cm along x and z.
+    private static Vector3 StandUp(double t) =>
+        Standing + new Vector3((float)(0.3 * t / 1.5), (float)(0.4 * t / 1.5), (float)(0.3 * t / 1.5));
+
     // Turning: the head turns 90 degrees around the neck, 10 cm behind the eyes, the face turning from +x to +z.
     private static Vector3 Turn(double t)
     {
@@ -145,16 +149,23 @@ public sealed class GestureTrackingTests(LrsFixture lrs)
         Assert.Equal(expected, string.Join(", ", Gestures(scene.Session.Journal())));
     }
 
+    // Walking and turning move the head by more than 5 cm on the horizontal only, standing up on all three axes.
     [Theory]
     [InlineData("walking")]
     [InlineData("turning")]
+    [InlineData("standing up")]
     public void Nods_after_ordinary_movement_are_still_reported_and_the_samples_stay_bounded(string movement)
     {
         using var scene = Load(null);
         scene.Head.Position = Standing;
         scene.Start("HeadNodding", "HeadShaking");
         Still(scene, 2.1);
-        Move(scene, movement == "walking" ? 2.0 : 1.5, movement == "walking" ? Walk : Turn);
+        switch (movement)
+        {
+            case "walking": Move(scene, 2.0, Walk); break;
+            case "turning": Move(scene, 1.5, Turn); break;
+            case "standing up": Move(scene, 1.5, StandUp); break;
+        }
         var here = scene.Head.Position;
         Move(scene, 3.0, _ => here);
         var detector = scene.Session.TrackingObject.GetComponent<NoddingShakingGesture>()!;

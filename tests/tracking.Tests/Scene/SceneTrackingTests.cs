@@ -91,8 +91,8 @@ public sealed class SceneTrackingTests(LrsFixture lrs)
             Assert.All(room.System.TrackingControllers, c => Assert.Same(tracking, c.SceneObject));
             Assert.Equal("scene", room.System.GetIdentifier());
             Assert.Same(TrackingMeta.Empty, room.System.GetMeta("x"));
-            // The reference after the first pass: the rig's pose plus the camera's.
-            Assert.Equal((new Vector3(4, 1.5f, 0), Vector3.Zero), (PlayerWatchController.Instance!.LastPosition, PlayerWatchController.Instance.LastRotation));
+            // The reference is the player's pose at the start (not zero, not the rig's pose plus the camera's).
+            Assert.Equal((new Vector3(4, 0, 0), new Vector3(0, 90, 0)), (PlayerWatchController.Instance!.LastPosition, PlayerWatchController.Instance.LastRotation));
             Assert.NotNull(room.Crate.GetComponent<DestructionListener>());
             Assert.Null(room.Plain.GetComponent<DestructionListener>());
             // The director the timeline controller brought along is found with the scene's own.
@@ -142,8 +142,7 @@ public sealed class SceneTrackingTests(LrsFixture lrs)
         const string unturned = "rotation=(0.00, 0.00, 0.00)";
         string[] expected =
         [
-            "virtualReality/verbs/moved seriousGames/activities/player r[position=(4.00, 0.00, 0.00)]",
-            "virtualReality/verbs/rotated seriousGames/activities/player r[rotation=(0.00, 90.00, 0.00)]",
+            // Neither the player nor the box has moved or turned since the start: the first passes send nothing.
             $"systemControl/verbs/resumed {Instruction} a[name=Intro; instructionContent=; instructionType=text]",
             $"systemControl/verbs/paused {Instruction} a[name=Intro; instructionContent=Throw the package to the router; instructionType=text]",
             $"systemControl/verbs/resumed {Instruction} a[name=Intro; instructionContent=Throw the package to the router; instructionType=text]",
@@ -151,13 +150,6 @@ public sealed class SceneTrackingTests(LrsFixture lrs)
             $"systemControl/verbs/started {Instruction} a[name=Empty; instructionContent=Throw the package to the router; instructionType=text]",
             // A timeline without length ends at the next frame.
             $"systemControl/verbs/ended {Instruction} a[name=Empty; instructionContent=Throw the package to the router; instructionType=text]",
-            // The second pass compares with the rig and camera sum, not with what the first one sent.
-            "virtualReality/verbs/moved seriousGames/activities/player r[position=(4.00, 0.00, 0.00)]",
-            "virtualReality/verbs/rotated seriousGames/activities/player r[rotation=(0.00, 90.00, 0.00)]",
-            // The first poll, a second after the start, compares with the watcher's empty values; the
-            // moved statement carries the scale still stored, the scaled one the position just taken.
-            $"virtualReality/verbs/moved {box} r[position=(1.00, 2.00, 3.00); rotation=(0.00, 0.00, 0.00); scale=(0.00, 0.00, 0.00)]",
-            $"virtualReality/verbs/scaled {box} r[position=(1.00, 2.00, 3.00); {unturned}; scale=(1.00, 1.00, 1.00)]",
             "virtualReality/verbs/moved seriousGames/activities/player r[position=(5.00, 0.00, 0.00)]",
             $"virtualReality/verbs/moved {box} r[position=(1.00, 2.00, 5.00); {unturned}; scale=(1.00, 1.00, 1.00)]",
             $"virtualReality/verbs/rotated {box} r[position=(1.00, 2.00, 5.00); rotation=(0.00, 45.00, 0.00); scale=(1.00, 1.00, 1.00)]",
@@ -177,15 +169,16 @@ public sealed class SceneTrackingTests(LrsFixture lrs)
     }
 
     [Theory]
-    [InlineData(true, true, 4f, 90f, new[] { "moved 4", "rotated 90", "rotated 90" })]
-    [InlineData(true, false, 4f, 90f, new[] { "moved 4" })]
-    [InlineData(false, true, 4f, 90f, new[] { "rotated 90", "rotated 90" })]
-    [InlineData(false, false, 4f, 90f, new string[0])]
-    [InlineData(true, true, 0f, 0f, new string[0])]
-    public void The_player_is_watched_for_the_gestures_of_the_session_from_its_first_pass_on(bool move, bool rotate, float x, float yaw, string[] expected)
+    [InlineData(true, true, 6f, 180f, new[] { "moved 6", "rotated 180" })]
+    [InlineData(true, false, 6f, 180f, new[] { "moved 6" })]
+    [InlineData(false, true, 6f, 180f, new[] { "rotated 180" })]
+    [InlineData(false, false, 6f, 180f, new string[0])]
+    // Standing where it started: nothing, neither at once nor a pass later.
+    [InlineData(true, true, 4f, 90f, new string[0])]
+    public void The_player_is_watched_for_the_gestures_of_the_session_against_its_pose_at_the_start(bool move, bool rotate, float x, float yaw, string[] expected)
     {
         var room = new Room();
-        using var s = Load(null, room);
+        using var s = Load(null, room, withCamera: true);
         var gestures = new List<Gesture>();
         if (move)
         {
@@ -196,10 +189,12 @@ public sealed class SceneTrackingTests(LrsFixture lrs)
             gestures.Add(Gestures.PlayerRotation);
         }
 
-        // The rig stands where the player is, unturned: the second pass sees the position unchanged
-        // and the rotation changed against the rig's.
-        Start(s, room, new Vector3(x, 0, 0), new Vector3(0, yaw, 0), gestures.ToArray());
-        s.Host.Seconds(1.5f);
+        // The player starts away from zero, with a camera above the rig; later it goes to (x, 0, 0) facing yaw.
+        Start(s, room, new Vector3(4, 0, 0), new Vector3(0, 90, 0), gestures.ToArray());
+        s.Host.Seconds(0.7f);
+        room.Player.WorldPosition = new Vector3(x, 0, 0);
+        room.Player.WorldRotation = new Vector3(0, yaw, 0);
+        s.Host.Seconds(1f);
         s.Owner.StopTracking();
 
         string Short(string line) =>

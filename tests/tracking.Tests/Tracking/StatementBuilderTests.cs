@@ -53,6 +53,10 @@ public sealed class StatementBuilderTests
             Base, new xAPI_Actor("Team A", "team-a@natgame.test"),
             [new xAPI_Actor("Ann", "ann@natgame.test"), new xAPI_Actor(null, "bob@natgame.test")],
             Verb, Activity, null, null, null, new Score { Raw = 1 }, null, true),
+        ["no name, no e-mail address, empty extension lists"] = b => b.CreateStatement(
+            Base, new xAPI_Actor("", null), Verb, Activity, new xAPI_Extensions(), new xAPI_Extensions(), new xAPI_Extensions(), null, null, true),
+        ["untidy mailbox"] = b => b.CreateStatement(
+            Base, new xAPI_Actor("Ann", " MAILTO: ann@natgame.test "), Verb, Activity, null, null, null, null, null, true),
     };
 
     [Theory]
@@ -65,7 +69,31 @@ public sealed class StatementBuilderTests
         var result = _fixture.Client().SaveStatement(statement);
 
         Assert.True(result.Success, result.ToString());
-        Assert.Equal(statement, _fixture.ReadBack(Assert.Single(result.StatementIds)));
+        // The LRS keeps the id the statement was built with.
+        Assert.Equal(statement.Id.ToString(), Assert.Single(result.StatementIds));
+        Assert.Equal(statement with { Id = null }, _fixture.ReadBack(Assert.Single(result.StatementIds)));
+    }
+
+    [Fact]
+    public void Every_shape_and_the_pipeline_without_settings_make_statements_that_pass_the_strict_xapi_check()
+    {
+        using var scene = new TrackingScene(endpoint: null);
+        var statements = Shapes.Values.Select(make => make(scene.Lrs.XAPIAdapter)).ToList();
+        // The pipeline with nothing set, and with a base identifier that is no web address and an untidy address.
+        scene.Lrs.statementIdUri = "";
+        scene.Lrs.eMail = "";
+        scene.Lrs.userName = "";
+        scene.Send(1);
+        scene.Lrs.statementIdUri = "definitions/";
+        scene.Lrs.eMail = " MAILTO:ann@natgame.test";
+        scene.Send(2);
+        statements.AddRange(scene.Lrs.GetQueuedStatements());
+        var json = statements.Select(st => st.ToJson()).ToList();
+
+        string faults = Engine.Testing.Lrs.StatementValidator.Report(json);
+        Assert.True(faults.Length == 0, faults);
+        Assert.All(json, text => Assert.DoesNotContain("\"extensions\":{}", text));
+        Assert.All(scene.Lrs.GetQueuedStatements(), st => Assert.StartsWith(TrackingSettings.DefaultBaseIdentifier, st.Verb.Id));
     }
 
     [Fact]
@@ -95,17 +123,21 @@ public sealed class StatementBuilderTests
         Assert.True(s.Result.Success);
         Assert.Equal("192.168.0.2:5000", s.Result.Response);
         Assert.Equal("1.0.3", s.Version);
-        Assert.Null(s.Id);
+        Assert.NotEqual(Guid.Empty, s.Id.GetValueOrDefault());
         Assert.NotNull(s.Timestamp);
     }
 
     [Theory]
     [InlineData("ann@natgame.test", "mailto:ann@natgame.test")]
     [InlineData("mailto:ann@natgame.test", "mailto:ann@natgame.test")]
-    [InlineData("MAILTO:ann@natgame.test", "MAILTO:ann@natgame.test")]
-    [InlineData("", "mailto:")]
-    [InlineData(null, "mailto:")]
-    public void The_mailbox_carries_mailto_once(string? email, string mbox)
+    [InlineData("MAILTO:ann@natgame.test", "mailto:ann@natgame.test")]
+    [InlineData("  Mailto: ann@natgame.test \n", "mailto:ann@natgame.test")]
+    [InlineData(" ann@natgame.test ", "mailto:ann@natgame.test")]
+    [InlineData("", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData("mailto:", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData(" ", "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    [InlineData(null, "mailto:" + MainTrackingSystem.AnonymousEmail)]
+    public void The_mailbox_carries_mailto_once_in_lower_case_with_the_address_trimmed_and_defaults_to_the_anonymous_one(string? email, string mbox)
     {
         Assert.Equal(mbox, new XapiBuilder().CreateAgent("Ann", email).Mbox);
     }

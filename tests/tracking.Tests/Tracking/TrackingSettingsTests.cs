@@ -28,7 +28,9 @@ public class TrackingSettingsTests
             Assert.Equal("Ann", settings.LearnerName);
             Assert.Equal("ann@natgame.test", settings.LearnerEmail);
             Assert.DoesNotContain("env-secret", settings.ToString());
-            Assert.Equal(("", "", "", "", "", ""), (none.Endpoint, none.Key, none.Secret, none.BaseIdentifier, none.LearnerName, none.LearnerEmail));
+            // No endpoint, credentials or learner are built in; the base identifier and the address default to valid ones.
+            Assert.Equal(("", "", "", "", "", ""), (none.Endpoint, none.Key, none.Secret, none.LearnerName, none.StorageFolder, settings.StorageFolder));
+            Assert.Equal((TrackingSettings.DefaultBaseIdentifier, Quorvel.xAPI.Tracking.MainTrackingSystem.AnonymousEmail), (none.BaseIdentifier, none.LearnerEmail));
         }
         finally
         {
@@ -53,6 +55,64 @@ public class TrackingSettingsTests
             string error = Assert.Single(Engine.Log.Messages(Engine.LogLevel.Error));
             Assert.Contains(file, error);
             Assert.DoesNotContain("Very-Secret", error);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, TrackingSettings.DefaultBaseIdentifier, false)]
+    [InlineData("", TrackingSettings.DefaultBaseIdentifier, false)]
+    [InlineData("https://xapi.study.test/definitions/", "https://xapi.study.test/definitions/", false)]
+    [InlineData("http://xapi.study.test/definitions/", "http://xapi.study.test/definitions/", false)]
+    [InlineData("/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:definitions", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData(" https://xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    public void The_base_identifier_is_an_absolute_web_address_or_the_default_one(string? given, string used, bool reported)
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, given is null ? "{ \"storageFolder\": \" /srv/study/statements \" }" : System.Text.Json.JsonSerializer.Serialize(new { baseIdentifier = given }));
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, _ => null);
+
+            Assert.Equal(used, settings.BaseIdentifier);
+            Assert.Equal(given is null ? "/srv/study/statements" : "", settings.StorageFolder);
+            Assert.Equal(reported ? 1 : 0, Engine.Log.Messages(Engine.LogLevel.Error).Count(e => e.Contains("base identifier", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null, 2000, false)]
+    [InlineData("500", null, 500, false)]
+    [InlineData(null, "0", 0, false)]
+    [InlineData("750", "3000", 750, false)]
+    [InlineData("soon", "3000", 3000, true)]
+    [InlineData("-1", null, 2000, true)]
+    [InlineData(null, "-5", 2000, true)]
+    public void The_stop_wait_comes_from_the_variable_then_the_file_and_a_bad_value_is_reported(string? variable, string? inFile, int expected, bool reported)
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, inFile is null ? "{}" : "{ \"stopWaitMilliseconds\": " + inFile + " }");
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, name => name == TrackingSettings.StopWaitVariable ? variable : null);
+
+            Assert.Equal(expected, settings.StopWaitMilliseconds);
+            Assert.Equal(reported ? 1 : 0, Engine.Log.Messages(Engine.LogLevel.Error).Length);
         }
         finally
         {

@@ -46,11 +46,7 @@ public static class MenuScene
         BuildMenuTubes(transition);
         BuildStudyInfo();
 
-        var exit = new SceneObject("Exit Action");
-        var abort = exit.AddComponent<AbortGame>();
-        var exitEvents = exit.AddComponent<InputActionEvents>();
-        exitEvents.Action = new InputAction("Exit", "Escape");
-        exitEvents.Performed.AddSceneListener(abort, nameof(AbortGame.OnExitPerformed));
+        ExitAction.Add();
     }
 
     private static void BuildPersistentContainer()
@@ -61,6 +57,7 @@ public static class MenuScene
         var arguments = new SceneObject("StartArguments", container.Transform).AddComponent<StartArguments>();
         arguments.TimeInMinutes = 5f;
         arguments.MaxPackages = 10;
+        arguments.Language = SettingsScreens.StoredLanguage();
     }
 
     private static void BuildLights() => SceneLights.Add(new Vector3(0f, Height - 0.3f, -1f), 12f);
@@ -275,6 +272,7 @@ public static class MenuScene
 
         var sound = respawn.AddComponent<AudioSource>();
         sound.Clip = RespawnClip();
+        GameAudio.Route(sound, GameAudio.MainGroup);
         foreach (var (name, centre, size) in new[]
                  {
                      ("Menu Wall Far", new Vector3(0f, Height * 0.5f, Front - 0.15f), new Vector3(HalfWidth * 2f, Height, 0.2f)),
@@ -318,6 +316,7 @@ public static class MenuScene
         tube.Transform.LocalScale = new Vector3(0.55f, 0.5f, 0.55f);
         tube.GetComponent<MeshRenderer>()!.SharedMaterial = Coloured(name, color);
         foreach (var c in tube.GetComponents<Collider>()) EngineObject.DestroyImmediate(c);
+        LearnerRig.AddBlocker(tube.Transform, name + " Body", Vector3.Zero, new Vector3(1f, 2f, 1f));
 
         var mouth = new SceneObject(name + " Mouth");
         mouth.Transform.Position = foot + new Vector3(0, 1.05f, 0);

@@ -36,18 +36,32 @@ public static class SettingsScreens
             fresh.instructionVisibility = Settings.TextMode.VISIBLE;
             fresh.aimAssist = Settings.AimAssistMode.ON;
             fresh.volume = fresh.musicVolume = fresh.speechVolume = StartVolume;
+            fresh.language = StoredLanguage();
         }
 
         return AddMenuSettings(learnerStart);
     }
 
-    /// <summary>The game's mixer: the main volume on the master, music and speech groups under it.</summary>
+    /// <summary>
+    /// Index of the language the learner chose last: the one the localization loaded at the start,
+    /// from the stored preference.
+    /// </summary>
+    public static int StoredLanguage()
+    {
+        Localization localization = Localization.Get;
+        return localization.LanguageToInt(Preferences.GetString(Localization.LanguagePreferenceKey));
+    }
+
+    /// <summary>
+    /// The game's mixer: the main, music and speech groups side by side under the master, each with
+    /// its own volume, so that each slider reaches the sounds of its group and only those.
+    /// </summary>
     public static AudioMixer MainMixer()
     {
         var mixer = new AudioMixer("Main Mixer");
-        mixer.ExposeParameter("MainVolume", 0f, mixer.Master);
-        mixer.ExposeParameter("MusicVolume", 0f, mixer.AddGroup("Music", mixer.Master));
-        mixer.ExposeParameter("SpeechVolume", 0f, mixer.AddGroup("Speech", mixer.Master));
+        mixer.ExposeParameter("MainVolume", 0f, mixer.AddGroup(GameAudio.MainGroup, mixer.Master));
+        mixer.ExposeParameter("MusicVolume", 0f, mixer.AddGroup(GameAudio.MusicGroup, mixer.Master));
+        mixer.ExposeParameter("SpeechVolume", 0f, mixer.AddGroup(GameAudio.SpeechGroup, mixer.Master));
         return mixer;
     }
 
@@ -107,9 +121,10 @@ public static class SettingsScreens
         panel.toggleInteractorMode = SceneObject.FindFirstOfType<ToggleInteractorMode>(includeInactive: true);
 
         Label(board.Transform, "Title", "settings", new Vector2(0, 350), new Vector2(660, 56), 42, bold: true);
-        var timeCaption = Label(board.Transform, "Run Time Caption", "run_time", new Vector2(-120, 292), new Vector2(300, 40), 28);
+        // The caption ends where the timer begins, with a gap between them.
+        var timeCaption = Label(board.Transform, "Run Time Caption", "run_time", new Vector2(-156, 292), new Vector2(300, 40), 28);
         timeCaption.Alignment = TextAnchor.MiddleRight;
-        panel.TimeText = PlainLabel(board.Transform, "Run Time", new Vector2(135, 292), new Vector2(190, 40), 30, TextAnchor.MiddleLeft);
+        panel.TimeText = PlainLabel(board.Transform, "Run Time", new Vector2(106, 292), new Vector2(200, 40), 30, TextAnchor.MiddleLeft);
         panel.HideInMainMenu.Add(timeCaption.SceneObject);
         panel.HideInMainMenu.Add(panel.TimeText.SceneObject);
 
@@ -200,7 +215,8 @@ public static class SettingsScreens
         shown.cg = valueLabel.SceneObject.AddComponent<CanvasGroup>();
         shown.slider = slider;
         shown.fadeOutDelay = 1f;
-        shown.MinValueOverwrite = "muted";
+        // The label compares whole numbers: on a slider from 0 to 1 a text for the minimum would
+        // stand for every position below 1, so only the maximum has a text of its own.
         shown.MaxValueOverwrite = "max_volume";
         slider.OnValueChanged.AddSceneListener(shown, nameof(SliderValue.UpdateVisuals));
         return slider;

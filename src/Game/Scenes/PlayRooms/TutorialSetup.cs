@@ -156,6 +156,7 @@ public static class TutorialSetup
 
         var voice = guide.AddComponent<AudioSource>();
         voice.SpatialBlend = 0.7f;
+        GameAudio.Route(voice, GameAudio.SpeechGroup);
         var animator = guide.AddComponent<Animator>();
         animator.Controller = GuideAnimation();
 
@@ -244,14 +245,22 @@ public static class TutorialSetup
 
     /// <summary>
     /// The game has no recorded speech: the guide "speaks" a babble of syllables made in code,
-    /// about as long as the text takes to read aloud, the same for every language.
+    /// about as long as the text takes to read aloud, the same for every language. The clip knows
+    /// its length at once; its samples are made when the guide first says it, so a room in which
+    /// no tutorial runs never makes them.
     /// </summary>
     public static AudioClip Voice(string name, string text)
     {
         float seconds = Math.Clamp(text.Length * 0.05f, 0.8f, 6f);
         int total = (int)(VoiceRate * seconds);
-        var samples = new float[total];
-        var random = new Random(StableSeed(name));
+        int seed = StableSeed(name);
+        return AudioClip.Create("Voice " + name, total, 1, VoiceRate, samples => Babble(samples, seed));
+    }
+
+    private static void Babble(float[] samples, int seed)
+    {
+        int total = samples.Length;
+        var random = new Random(seed);
         int at = 0;
         while (at < total)
         {
@@ -269,8 +278,6 @@ public static class TutorialSetup
 
             at += syllable + gap;
         }
-
-        return AudioClip.FromSamples("Voice " + name, samples, 1, VoiceRate);
     }
 
     // string.GetHashCode differs from run to run; the voice should not.

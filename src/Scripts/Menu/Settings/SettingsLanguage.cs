@@ -9,10 +9,18 @@ public static class SettingsLanguage
         localization.UpdateAllLocalization();
     }
 
-    /// <summary>Loads the language, then stores its index in the kept settings.</summary>
+    /// <summary>
+    /// The learner's choice: loads the language, then stores its index in the kept settings and in
+    /// the start arguments, whose language every room's settings panel applies when it is made.
+    /// </summary>
     public static void Apply(int index)
     {
         Load(index);
+        if (StartArguments.Instance is { } arguments)
+        {
+            arguments.Language = index;
+        }
+
         if (Settings.Instance is { } settings)
         {
             settings.Language = index;

@@ -7,7 +7,7 @@ namespace Quorvel.xAPI.Tracking.Scene;
 
 /// <summary>
 /// Samples the player's world position and rotation every <see cref="trackIntervalSeconds"/> and
-/// sends a statement whenever one of them differs from the pose it last reported.
+/// sends a statement whenever one of them differs from the pose at the start or the one it last reported.
 /// </summary>
 [Requires(typeof(LrsController))]
 public class PlayerWatchController : TrackingControllerBase
@@ -56,19 +56,14 @@ public class PlayerWatchController : TrackingControllerBase
     {
         isTrackingPosition = context.HasGesture<PlayerMoveGesture>();
         isTrackingRotation = context.HasGesture<PlayerRotationGesture>();
-        // The first pass runs at once, against the zero pose of a new controller; the reference set
-        // below is what the second pass compares with.
-        _routine = StartRoutine(Sample());
-        var player = Learner.Instance?.Player;
-        if (player is null)
+        // The reference is the player's pose at the start, as the passes read it: the first pass
+        // (at once) and every later one report only what changed since.
+        if (Learner.Instance?.Player is { } player)
         {
-            return;
+            _lastPosition = player.WorldPosition;
+            _lastRotation = player.WorldRotation;
         }
-        // A rig without a transform of its own or a scene without a main camera adds nothing here.
-        var body = player.GetTransform();
-        var camera = Camera.Main?.Transform;
-        _lastPosition = (body.Exists() ? body!.Position : Vector3.Zero) + (camera.Exists() ? camera!.Position : Vector3.Zero);
-        _lastRotation = (body.Exists() ? body!.EulerAngles : Vector3.Zero) + (camera.Exists() ? camera!.EulerAngles : Vector3.Zero);
+        _routine = StartRoutine(Sample());
     }
 
     public override void StopTracking(MainTrackingSystem ownerSystem, ITrackingSystem trackingSystem, TrackingContext context) => StopSampling();

@@ -8,7 +8,7 @@ namespace Quorvel.xAPI.Tracking.Scene;
 /// <summary>
 /// Puts a <see cref="TransformWatcher"/> on every tracked object whose position, rotation or scale is
 /// tracked, polls the watchers every <see cref="updateInterval"/> seconds and sends a statement for
-/// each change. The watchers go again when the controller is destroyed.
+/// each change since the session's start. The watchers go again when the controller is destroyed.
 /// </summary>
 [Requires(typeof(LrsController))]
 public class TransformWatcherController : TrackingControllerBase
@@ -69,6 +69,12 @@ public class TransformWatcherController : TrackingControllerBase
             return;
         }
         var watcher = sceneObject.GetComponent<TransformWatcher>() ?? sceneObject.AddComponent<TransformWatcher>();
+        // Watching starts from the pose the object has now, not from zero or from what the watcher
+        // saw in an earlier session: the first poll reports only what changed since.
+        if (!_transformWatchers.Contains(watcher))
+        {
+            watcher.TakeCurrent();
+        }
         if (trackable.trackPosition)
         {
             watcher.OnChangedPosition += OnChangedPosition;
