@@ -90,11 +90,12 @@ public static class PlayRoomBuilder
         // Escape ends the run; the menu follows.
         ExitAction.Add();
 
-        // The settings panel comes last: its first frame, before its manager closes it, is the
-        // room's first language load, after the run controller's first frame has made the run's
-        // NAT table; the router board, which listens from its own first frame, writes its NAT
-        // rows and addresses at it.
         SettingsScreens.AddInGamePanel(room.Start);
+
+        // The room's first language load comes last, after the run controller's first frame has
+        // made the run's NAT table: the router board, which listens from its own first frame,
+        // writes its NAT rows and addresses at it.
+        new SceneObject("Language Load").AddComponent<RoomLanguageLoad>();
     }
 
     // ------------------------------------------------------------------ learner and light
