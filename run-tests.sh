@@ -17,14 +17,22 @@ if ! command -v Xvfb >/dev/null 2>&1; then
 fi
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 120); do
+  # A free display of our own: runs started side by side on one machine must not share a server
+  # (the first to finish would take it away from the other), so the server must still be running
+  # once its socket is there, or the next number is tried.
+  for n in $(shuf -i 90-199); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
     Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    break
+    pid=$!
+    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    sleep 0.3
+    if kill -0 "$pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then
+      xvfb_pid=$pid
+      export DISPLAY=":$n"
+      break
+    fi
   done
+  [ -n "$xvfb_pid" ] || echo "warning: Xvfb did not start; window tests will fail"
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT

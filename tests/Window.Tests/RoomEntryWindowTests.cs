@@ -91,8 +91,11 @@ public sealed class RoomEntryWindowTests : IDisposable
                 PlayRooms.PedestalRoomIndex => PlayRooms.PedestalRoom,
                 _ => PlayRooms.WalkingRoom,
             };
+            w.Window.RecordDrawnText = true;
             ScreenImage shot = w.Shot("room-entry-" + room.Name);
-            AssertStandingInRoom(shot, room);
+            var drawn = w.Window.DrawnText.ToList();
+            w.Window.RecordDrawnText = false;
+            AssertStandingInRoom(shot, room, drawn);
 
             _input.Tap(Key.Escape);
             Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after Escape in " + room.Name);
@@ -112,7 +115,7 @@ public sealed class RoomEntryWindowTests : IDisposable
     /// learner who fell through sees the camera's plain background instead, one sunk into the floor
     /// sees the wall's base too high.
     /// </summary>
-    private static void AssertStandingInRoom(ScreenImage shot, RoomLayout room)
+    private static void AssertStandingInRoom(ScreenImage shot, RoomLayout room, IReadOnlyList<DrawnText> drawn)
     {
         var background = new Color(0.12f, 0.14f, 0.18f);
         int plain = 0, samples = 0;
@@ -126,9 +129,11 @@ public sealed class RoomEntryWindowTests : IDisposable
 
         Assert.True(plain < samples / 4, $"{plain} of {samples} samples show the plain background: the learner is not in {room.Name}");
 
-        // the column 12.6 degrees left of the view's middle, between the tubes
-        int column = (int)(shot.Width * 0.4f);
+        // the column 12.6 degrees left of the view's middle, between the tubes, or one near it that
+        // no label or board crosses below the middle (a package riding out carries its label)
         int middle = shot.Height / 2;
+        bool Clear(int x) => !drawn.Any(d => d.Left <= x + 2 && d.Right >= x - 2 && d.Bottom > middle && d.Top < middle + 125);
+        int column = new[] { 0.4f, 0.44f, 0.42f, 0.46f }.Select(f => (int)(shot.Width * f)).FirstOrDefault(Clear, (int)(shot.Width * 0.4f));
         float tanHalf = MathF.Tan(70f * 0.5f * MathEx.Deg2Rad);
         float depth = room.Front - 0.05f;
         int expected = middle + (int)MathF.Round(LearnerRig.EyeHeight / depth / tanHalf * (shot.Height / 2f));
