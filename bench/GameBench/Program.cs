@@ -42,6 +42,10 @@ TrackingSettings.Current = new TrackingSettings
     LearnerEmail = "bench-learner@natgame.test",
 };
 
+// As the game does at its start; a learner reads the menu for longer than it takes, so the first
+// round waits for it (its time is printed).
+var warmUpClock = Stopwatch.StartNew();
+Thread warmUp = GameWarmUp.Start();
 var host = new HeadlessHost { FrameDelta = FrameDelta };
 GameScenes.RegisterAll();
 var clock = new Stopwatch();
@@ -62,6 +66,8 @@ var frameSplit = new string?[MaxFrames];
 
 host.LoadScene(GameScenes.MenuIndex);
 Step(3);
+warmUp.Join();
+Console.WriteLine($"  start-up warm-up (background thread) done {warmUpClock.Elapsed.TotalMilliseconds:0} ms after the start");
 
 var results = new List<RoundFigures>(rounds);
 long heapAfterFirst = 0, heapAfterLast = 0;
