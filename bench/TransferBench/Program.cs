@@ -186,6 +186,16 @@ Console.WriteLine($"own batch send (SendStatements), batches of {batchSize}:    
 Console.WriteLine($"background sender: goal >= 0.80 x bare, figure {senderRate:0} statements/s, baseline {bareSingleRate:0} statements/s (bare HttpClient, one statement per request), ratio {senderRate / bareSingleRate:0.00}");
 Console.WriteLine($"own batch send: goal >= 0.80 x bare, figure {ownBatchRate:0} statements/s, baseline {bareBatchRate:0} statements/s (bare HttpClient batch POST of {batchSize}), ratio {ownBatchRate / bareBatchRate:0.00}");
 
+// 5. The main thread while the LRS answers after 12 s (the request time-out is 10 s): three unsent
+// files at the start, 600 frames at 60 per second with two statements each (an immediate one every
+// 30 frames), then the stop. The baseline is the same run against the LRS answering at once.
+var fast = SlowLrsRun(TimeSpan.Zero);
+var slow = SlowLrsRun(TimeSpan.FromSeconds(12));
+Console.WriteLine($"main thread, longest frame with the LRS answering after 12 s: {slow.Longest,8:0.0} ms  (median {slow.Median:0.00} ms, start {slow.Start:0.0} ms; " +
+                  $"goal < 1000 ms; baseline answering at once {fast.Longest:0.0} ms, median {fast.Median:0.00} ms; ratio {slow.Longest / fast.Longest:0.00})");
+Console.WriteLine($"stop with statements pending and the LRS answering after 12 s:  {slow.Stop,8:0.0} ms  (goal <= {controller.stopWaitMilliseconds} ms, the stop wait, plus noise; " +
+                  $"baseline answering at once {fast.Stop:0.0} ms; ratio {slow.Stop / Math.Max(0.1, fast.Stop):0.0}; 600 frames took {slow.Wall:0.0} s, {fast.Wall:0.0} s at once)");
+
 host.Dispose();
 try
 {
@@ -195,6 +205,49 @@ catch (IOException)
 {
 }
 return done && ownFailed == 0 ? 0 : 1;
+
+(double Longest, double Median, double Start, double Stop, double Wall) SlowLrsRun(TimeSpan replyDelay)
+{
+    FreshLrs();
+    using var proxy = new FaultProxy(lrs.Endpoint, replyDelay > TimeSpan.Zero ? FaultMode.DelayReply : FaultMode.Forward) { ReplyDelay = replyDelay };
+    controller.xapiEndpoint = proxy.Endpoint;
+    controller.requestTimeoutMilliseconds = 10_000;
+    for (int f = 0; f < 3; f++)
+    {
+        File.WriteAllText(Path.Combine(store.UnsentFolderPath, $"2000010100000{f}.json"),
+            "[" + LocalStorageController.StatementsToString(statements.Skip(3 * f).Take(3)) + "]\n");
+    }
+    var lists = Lists(1200);
+    var frames = new List<double>(600);
+    var frameWatch = Stopwatch.StartNew();
+    controller.StartTracking();
+    double start = frameWatch.Elapsed.TotalMilliseconds;
+    var wall = Stopwatch.StartNew();
+    for (int frame = 0; frame < 600; frame++)
+    {
+        frameWatch.Restart();
+        controller.SendStatement(verb, activity, null, lists[2 * frame].Context, lists[2 * frame].Result, null, null, true, frame % 30 == 0);
+        Send(controller, lists[2 * frame + 1]);
+        host.Step(1f / 60f);
+        frames.Add(frameWatch.Elapsed.TotalMilliseconds);
+        double left = 1000.0 / 60 - frameWatch.Elapsed.TotalMilliseconds;
+        if (left > 1)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        }
+    }
+    double wallSeconds = wall.Elapsed.TotalSeconds;
+    frameWatch.Restart();
+    controller.StopTracking();
+    double stop = frameWatch.Elapsed.TotalMilliseconds;
+    controller.xapiEndpoint = lrs.Endpoint;
+    foreach (string file in Directory.GetFiles(store.UnsentFolderPath))
+    {
+        File.Delete(file);
+    }
+    frames.Sort();
+    return (frames[^1], frames[frames.Count / 2], start, stop, wallSeconds);
+}
 
 // A fresh LRS, warmed up: its first few hundred requests run while node compiles its code.
 void FreshLrs()

@@ -31,6 +31,8 @@ Log.EchoToConsole = true;
 GameWarmUp.Start(); // while the window opens and the menu shows
 DeviceSimulator.ApplyCommandLine(args);
 var host = new EngineHost();
+// SIGTERM and Ctrl+C end the frame loop; the quit steps below then stop the tracking as on a normal quit.
+using var signals = host.QuitOnTerminationSignals();
 GameScenes.RegisterAll();
 DesktopWindow window;
 try
@@ -54,7 +56,7 @@ if (SceneManager.GetSceneName(startScene) is null)
 
 try
 {
-    host.LoadScene(startScene);
+    GameScenes.Start(host, startScene);
     for (int n = 0; !window.ShouldClose && (frames < 0 || n < frames); n++)
     {
         if (screenshot is not null && n == frames - 1) window.FrameAndCapture(1f / 60f, screenshot);

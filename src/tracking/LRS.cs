@@ -53,10 +53,10 @@ public static class LRS
         result is null ? TransferCode.UnknownLrs : result.Success ? TransferCode.Success : TransferCode.Error;
 
     /// <summary>
-    /// Whether the LRS answered that the statements themselves are invalid (400 Bad Request): sending
-    /// them again unchanged can never succeed.
+    /// Whether the LRS refused the statements themselves (400, 413, 422 or another 4xx about the
+    /// content): sending them again unchanged can never succeed.
     /// </summary>
-    public static bool IsRejection(LrsResult? result) => result is { Success: false, StatusCode: 400 };
+    public static bool IsRejection(LrsResult? result) => result is { Success: false } && result.Outcome == LrsOutcome.Refused;
 
     internal static LrsResult? Save(RemoteLrs? client, Statement statement)
     {

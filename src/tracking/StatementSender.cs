@@ -5,27 +5,48 @@ namespace Quorvel.xAPI;
 /// <summary>
 /// The transfer queue and its background sender. The queue is first-in first-out and unbounded;
 /// one lock guards it, and the sender waits on that lock's condition while the queue is empty.
-/// The sender takes one statement at a time and saves it with <see cref="Save"/>. A statement whose
-/// save fails goes back to the tail of the queue, and the sender then waits before its next attempt:
-/// the wait starts at <see cref="RetryDelay"/>, doubles with every further failure up to
-/// <see cref="MaxRetryDelay"/> and starts over after a success, so a down LRS costs neither CPU nor
-/// a flood of requests. A statement the LRS rejects as invalid (400) is never tried again: it is
-/// kept aside until the owner takes it with <see cref="TakeRejected"/>.
+/// The sender takes up to <see cref="MaxBatch"/> statements from the head and saves them in one
+/// request. What the record store's reply means decides what happens to them:
+/// <list type="bullet">
+/// <item>stored, or (for one statement) already held under its id (409): done;</item>
+/// <item>refused for its content (400, 413, 422, any such 4xx): set aside, never tried again, until
+/// the owner takes it with <see cref="TakeRejected"/>; a refused or conflicting batch is sent again
+/// one by one, so that one bad statement keeps no good one from the record store;</item>
+/// <item>credentials refused (401, 403): kept, with one clear error in the log;</item>
+/// <item>no reply, a time-out, 408, 429, 5xx: kept.</item>
+/// </list>
+/// Kept statements go back to the tail of the queue, and the sender then waits before its next
+/// attempt: the wait starts at <see cref="RetryDelay"/>, doubles with every further failure up to
+/// <see cref="MaxRetryDelay"/> and starts over after a success, so a down record store costs
+/// neither CPU nor a flood of requests. A statement whose id is queued or in flight already is not
+/// queued a second time.
 /// </summary>
 public sealed class StatementSender : IDisposable
 {
     private readonly object _gate = new();
-    private readonly Queue<Statement> _queue = new();
+    private readonly LinkedList<Statement> _queue = new();
+    private readonly HashSet<Guid> _known = new();
     private readonly List<Statement> _rejected = new();
-    private readonly Func<Statement, LrsResult?> _save;
+    private readonly Func<IReadOnlyList<Statement>, LrsResult?> _save;
     private Thread? _thread;
     private RunState? _run;
+    private string? _lastRejection;
+    private bool _credentialsReported;
 
     /// <param name="save">Saves one statement; null stands for "no LRS is set", which counts as a failure.</param>
     public StatementSender(Func<Statement, LrsResult?> save)
+        : this(Single(save), 1)
+    {
+    }
+
+    /// <param name="save">Saves the statements in one request; null stands for "no LRS is set".</param>
+    /// <param name="maxBatch">Most statements in one request.</param>
+    public StatementSender(Func<IReadOnlyList<Statement>, LrsResult?> save, int maxBatch)
     {
         ArgumentNullException.ThrowIfNull(save);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBatch, 1);
         _save = save;
+        MaxBatch = maxBatch;
     }
 
     /// <summary>First wait after a failed attempt.</summary>
@@ -34,10 +55,16 @@ public sealed class StatementSender : IDisposable
     /// <summary>Longest wait between failed attempts.</summary>
     public TimeSpan MaxRetryDelay { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Raised on the sender's thread after a statement was saved.</summary>
+    /// <summary>Most statements in one request.</summary>
+    public int MaxBatch { get; }
+
+    /// <summary>Raised on the sender's thread for every statement the record store holds now.</summary>
     public event Action<Statement>? Sent;
 
-    /// <summary>Raised on the sender's thread after a statement's save failed (also when it was rejected).</summary>
+    /// <summary>Raised on the sender's thread once per reply, with every statement that reply settled as stored.</summary>
+    public event Action<IReadOnlyList<Statement>>? Stored;
+
+    /// <summary>Raised on the sender's thread after a statement's save failed (also when it was refused).</summary>
     public event Action<Statement, LrsResult?>? Failed;
 
     /// <summary>Whether the sender's thread runs.</summary>
@@ -52,6 +79,7 @@ public sealed class StatementSender : IDisposable
         }
     }
 
+    /// <summary>Queued statements, without those in flight.</summary>
     public int Count
     {
         get
@@ -63,27 +91,71 @@ public sealed class StatementSender : IDisposable
         }
     }
 
-    /// <summary>Appends a statement and wakes the sender.</summary>
-    public void Enqueue(Statement statement)
+    /// <summary>The record store's reason for the last refusal, for the log.</summary>
+    public string? LastRejection
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastRejection;
+            }
+        }
+    }
+
+    /// <summary>Appends a statement and wakes the sender; false when its id is queued or in flight already.</summary>
+    public bool Enqueue(Statement statement)
     {
         ArgumentNullException.ThrowIfNull(statement);
         lock (_gate)
         {
-            _queue.Enqueue(statement);
+            if (!Admit(statement))
+            {
+                return false;
+            }
+            _queue.AddLast(statement);
             Monitor.PulseAll(_gate);
+            return true;
         }
     }
 
-    /// <summary>Appends statements in order and wakes the sender.</summary>
-    public void EnqueueRange(IEnumerable<Statement> statements)
+    /// <summary>Appends statements in order and wakes the sender; returns how many were new.</summary>
+    public int EnqueueRange(IEnumerable<Statement> statements)
     {
         lock (_gate)
         {
+            int added = 0;
             foreach (var statement in statements)
             {
-                _queue.Enqueue(statement);
+                if (Admit(statement))
+                {
+                    _queue.AddLast(statement);
+                    added++;
+                }
             }
             Monitor.PulseAll(_gate);
+            return added;
+        }
+    }
+
+    /// <summary>Puts statements in order at the head of the queue and wakes the sender; returns how many were new.</summary>
+    public int EnqueueFirst(IEnumerable<Statement> statements)
+    {
+        lock (_gate)
+        {
+            int added = 0;
+            LinkedListNode<Statement>? after = null;
+            foreach (var statement in statements)
+            {
+                if (!Admit(statement))
+                {
+                    continue;
+                }
+                after = after is null ? _queue.AddFirst(statement) : _queue.AddAfter(after, statement);
+                added++;
+            }
+            Monitor.PulseAll(_gate);
+            return added;
         }
     }
 
@@ -103,6 +175,7 @@ public sealed class StatementSender : IDisposable
         {
             var all = _queue.ToArray();
             _queue.Clear();
+            Forget(all);
             return all;
         }
     }
@@ -112,16 +185,14 @@ public sealed class StatementSender : IDisposable
     {
         lock (_gate)
         {
-            var all = _queue.ToArray();
-            _queue.Clear();
-            foreach (var statement in all)
+            for (var node = _queue.First; node is not null; node = node.Next)
             {
-                _queue.Enqueue(replace(statement));
+                node.Value = replace(node.Value);
             }
         }
     }
 
-    /// <summary>Takes the statements the LRS rejected since the last call.</summary>
+    /// <summary>Takes the statements the LRS refused since the last call.</summary>
     public Statement[] TakeRejected()
     {
         lock (_gate)
@@ -145,7 +216,7 @@ public sealed class StatementSender : IDisposable
             {
                 return false;
             }
-            // Each run has its own stop flag: a sender that outlives a timed-out stop ends after its
+            // Each run has its own stop flag: a sender that outlives its stop ends after its
             // current save even when a new run has started meanwhile.
             var run = new RunState();
             _run = run;
@@ -156,9 +227,64 @@ public sealed class StatementSender : IDisposable
     }
 
     /// <summary>
+    /// Waits up to <paramref name="bound"/> until the queue is empty and nothing is in flight. Ends
+    /// early when the sender is not running or is waiting after a failure (the record store is not
+    /// taking statements now). True when everything was sent.
+    /// </summary>
+    public bool Drain(TimeSpan bound)
+    {
+        var deadline = DateTime.UtcNow + bound;
+        lock (_gate)
+        {
+            while (true)
+            {
+                var run = _run;
+                if (_queue.Count == 0 && (run is null || run.InFlight.Count == 0))
+                {
+                    return true;
+                }
+                var left = deadline - DateTime.UtcNow;
+                if (run is null || run.StopRequested || run.BackingOff || left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Stops the sender without waiting for it and takes everything not yet confirmed: the
+    /// statements in flight first, then the queue. A save in flight ends on its own; when the
+    /// record store takes it, <see cref="Sent"/> and <see cref="Stored"/> are still raised, and
+    /// when it fails its statements are not queued again (the caller has them).
+    /// </summary>
+    public Statement[] StopAndTakeRest()
+    {
+        lock (_gate)
+        {
+            var rest = new List<Statement>();
+            if (_run is { } run)
+            {
+                run.StopRequested = true;
+                run.Abandoned = true;
+                rest.AddRange(run.InFlight);
+                run.InFlight.Clear();
+                Monitor.PulseAll(_gate);
+            }
+            rest.AddRange(_queue);
+            _queue.Clear();
+            Forget(rest);
+            _thread = null;
+            _run = null;
+            return rest.ToArray();
+        }
+    }
+
+    /// <summary>
     /// Asks the sender to stop and waits up to <paramref name="wait"/> for it: a save in progress
-    /// ends first, so its statement is either saved or back in the queue. False when the sender did
-    /// not end in time (it then ends on its own after its current save).
+    /// ends first, so its statements are either saved or back in the queue. False when the sender
+    /// did not end in time (it then ends on its own after its current save).
     /// </summary>
     public bool Stop(TimeSpan wait)
     {
@@ -187,11 +313,36 @@ public sealed class StatementSender : IDisposable
 
     public void Dispose() => Stop(TimeSpan.FromSeconds(1));
 
+    private static Func<IReadOnlyList<Statement>, LrsResult?> Single(Func<Statement, LrsResult?> save)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        return batch => save(batch[0]);
+    }
+
+    // Under the lock.
+    private bool Admit(Statement statement)
+    {
+        ArgumentNullException.ThrowIfNull(statement);
+        return statement.Id is not { } id || _known.Add(id);
+    }
+
+    // Under the lock.
+    private void Forget(IEnumerable<Statement> statements)
+    {
+        foreach (var statement in statements)
+        {
+            if (statement.Id is { } id)
+            {
+                _known.Remove(id);
+            }
+        }
+    }
+
     private void Run(RunState run)
     {
         while (true)
         {
-            Statement statement;
+            List<Statement> batch;
             lock (_gate)
             {
                 while (_queue.Count == 0 && !run.StopRequested)
@@ -202,41 +353,25 @@ public sealed class StatementSender : IDisposable
                 {
                     return;
                 }
-                statement = _queue.Dequeue();
+                batch = new List<Statement>(Math.Min(MaxBatch, _queue.Count));
+                while (batch.Count < MaxBatch && _queue.First is { } head)
+                {
+                    batch.Add(head.Value);
+                    _queue.RemoveFirst();
+                }
+                run.InFlight.AddRange(batch);
             }
 
-            LrsResult? result;
-            try
-            {
-                result = _save(statement);
-            }
-            catch (Exception e)
-            {
-                result = LrsResult.Failed("The statement could not be saved: " + e.Message);
-            }
-
-            if (result is { Success: true })
-            {
-                run.Delay = TimeSpan.Zero;
-                Raise(() => Sent?.Invoke(statement));
-                continue;
-            }
+            bool keepTrying = Deliver(run, batch);
 
             lock (_gate)
             {
-                if (LRS.IsRejection(result))
-                {
-                    _rejected.Add(statement);
-                }
-                else
-                {
-                    _queue.Enqueue(statement);
-                }
+                run.InFlight.Clear();
+                Monitor.PulseAll(_gate);
             }
-            Raise(() => Failed?.Invoke(statement, result));
-            if (LRS.IsRejection(result))
+            if (!keepTrying)
             {
-                // The LRS answered; the next statement may well be fine.
+                run.Delay = TimeSpan.Zero;
                 continue;
             }
             run.Delay = run.Delay == TimeSpan.Zero
@@ -246,20 +381,164 @@ public sealed class StatementSender : IDisposable
         }
     }
 
+    // Sends one batch and settles each of its statements; true when some are kept for a later attempt.
+    private bool Deliver(RunState run, List<Statement> batch)
+    {
+        var result = SaveSafely(batch);
+        var outcome = result?.Outcome ?? LrsOutcome.TryAgain;
+        switch (outcome)
+        {
+            case LrsOutcome.Stored:
+                Settle(batch);
+                return false;
+            case LrsOutcome.Conflict when batch.Count == 1:
+                // The record store holds a statement with this id: it was stored before (its reply
+                // was lost, or it came from the journal of a run that ended early).
+                Settle(batch);
+                return false;
+            case LrsOutcome.Refused when batch.Count == 1:
+                Reject(batch, result!);
+                return false;
+            case LrsOutcome.Conflict or LrsOutcome.Refused:
+                return DeliverOneByOne(run, batch);
+            default:
+                Keep(run, batch, result);
+                return true;
+        }
+    }
+
+    private bool DeliverOneByOne(RunState run, List<Statement> batch)
+    {
+        var settled = new List<Statement>();
+        var refused = new List<Statement>();
+        LrsResult? lastRefusal = null;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var result = SaveSafely([batch[i]]);
+            switch (result?.Outcome ?? LrsOutcome.TryAgain)
+            {
+                case LrsOutcome.Stored or LrsOutcome.Conflict:
+                    settled.Add(batch[i]);
+                    break;
+                case LrsOutcome.Refused:
+                    refused.Add(batch[i]);
+                    lastRefusal = result;
+                    break;
+                default:
+                    Settle(settled);
+                    if (refused.Count > 0)
+                    {
+                        Reject(refused, lastRefusal!);
+                    }
+                    Keep(run, batch.GetRange(i, batch.Count - i), result);
+                    return true;
+            }
+        }
+        Settle(settled);
+        if (refused.Count > 0)
+        {
+            Reject(refused, lastRefusal!);
+        }
+        return false;
+    }
+
+    private LrsResult? SaveSafely(IReadOnlyList<Statement> batch)
+    {
+        try
+        {
+            return _save(batch);
+        }
+        catch (Exception e)
+        {
+            return LrsResult.Failed("The statements could not be saved: " + e.Message);
+        }
+    }
+
+    private void Settle(List<Statement> settled)
+    {
+        if (settled.Count == 0)
+        {
+            return;
+        }
+        lock (_gate)
+        {
+            _credentialsReported = false;
+            Forget(settled);
+        }
+        foreach (var statement in settled)
+        {
+            Raise(() => Sent?.Invoke(statement));
+        }
+        Raise(() => Stored?.Invoke(settled));
+    }
+
+    private void Reject(List<Statement> refused, LrsResult result)
+    {
+        lock (_gate)
+        {
+            _rejected.AddRange(refused);
+            Forget(refused);
+            _lastRejection = string.IsNullOrEmpty(result.HttpError) ? result.ErrorMessage : result.HttpError + ": " + result.ErrorMessage;
+        }
+        foreach (var statement in refused)
+        {
+            Raise(() => Failed?.Invoke(statement, result));
+        }
+    }
+
+    private void Keep(RunState run, List<Statement> kept, LrsResult? result)
+    {
+        bool reportCredentials = false;
+        lock (_gate)
+        {
+            if (!run.Abandoned)
+            {
+                // Back at the tail; their ids stay known.
+                foreach (var statement in kept)
+                {
+                    _queue.AddLast(statement);
+                }
+            }
+            if (result is { Outcome: LrsOutcome.CredentialsRefused } && !_credentialsReported)
+            {
+                _credentialsReported = true;
+                reportCredentials = true;
+            }
+        }
+        if (reportCredentials)
+        {
+            Engine.Log.Error("[LrsController] The LRS does not accept the key and secret (" + result!.HttpError +
+                             "). The statements are kept and sent when it does: check the LRS key and secret in the tracking settings.");
+        }
+        foreach (var statement in kept)
+        {
+            Raise(() => Failed?.Invoke(statement, result));
+        }
+    }
+
     // Waits out the pause after a failure; only a stop request ends it early.
     private void WaitBeforeRetry(RunState run, TimeSpan delay)
     {
         var deadline = DateTime.UtcNow + delay;
         lock (_gate)
         {
-            while (!run.StopRequested)
+            run.BackingOff = true;
+            Monitor.PulseAll(_gate);
+            try
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero)
+                while (!run.StopRequested)
                 {
-                    return;
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero)
+                    {
+                        return;
+                    }
+                    Monitor.Wait(_gate, left);
                 }
-                Monitor.Wait(_gate, left);
+            }
+            finally
+            {
+                run.BackingOff = false;
             }
         }
     }
@@ -280,6 +559,9 @@ public sealed class StatementSender : IDisposable
     {
         // Written and read under the queue's lock.
         public bool StopRequested;
+        public bool Abandoned;
+        public bool BackingOff;
+        public readonly List<Statement> InFlight = new();
 
         // The sender thread's own.
         public TimeSpan Delay;

@@ -22,6 +22,10 @@ public sealed class TrackingSettings
     public const string BaseIdentifierVariable = "NATGAME_XAPI_BASE";
     public const string LearnerNameVariable = "NATGAME_LEARNER_NAME";
     public const string LearnerEmailVariable = "NATGAME_LEARNER_EMAIL";
+    public const string StopWaitVariable = "NATGAME_LRS_STOP_WAIT_MS";
+
+    /// <summary>How long a stop waits for statements to reach the LRS when nothing else is set.</summary>
+    public const int DefaultStopWaitMilliseconds = 2000;
 
     /// <summary>The base identifier used when none (or no absolute web address) is set.</summary>
     public const string DefaultBaseIdentifier = "https://xapi.natgame.invalid/definitions/";
@@ -48,6 +52,12 @@ public sealed class TrackingSettings
 
     /// <summary>Folder of the local statement store; empty means the store's default folder in the data folder.</summary>
     public string StorageFolder { get; init; } = "";
+
+    /// <summary>
+    /// Longest wait of a stop (leaving a room, quitting) for statements to reach the LRS, in
+    /// milliseconds; the rest is kept on disk and sent at the next start.
+    /// </summary>
+    public int StopWaitMilliseconds { get; init; } = DefaultStopWaitMilliseconds;
 
     /// <summary>The settings in use, read on first use; tests and tools may replace them.</summary>
     public static TrackingSettings Current
@@ -100,6 +110,7 @@ public sealed class TrackingSettings
             LearnerName = Pick(LearnerNameVariable, file?.LearnerName),
             LearnerEmail = email.Length > 0 ? email : DefaultLearnerEmail,
             StorageFolder = (file?.StorageFolder ?? "").Trim(),
+            StopWaitMilliseconds = StopWait(variable(StopWaitVariable), file?.StopWaitMilliseconds),
         };
     }
 
@@ -157,6 +168,27 @@ public sealed class TrackingSettings
         }
     }
 
+    private static int StopWait(string? fromEnvironment, int? fromFile)
+    {
+        if (fromEnvironment is { Length: > 0 })
+        {
+            if (int.TryParse(fromEnvironment, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value) && value >= 0)
+            {
+                return value;
+            }
+            Log.Error($"[Quorvel.xAPI]: {StopWaitVariable} is not a number of milliseconds (0 or more); the stop wait stays at {fromFile ?? DefaultStopWaitMilliseconds} ms.");
+        }
+        if (fromFile is { } fileValue)
+        {
+            if (fileValue >= 0)
+            {
+                return fileValue;
+            }
+            Log.Error($"[Quorvel.xAPI]: The stop wait in {FileName} is negative; it stays at {DefaultStopWaitMilliseconds} ms.");
+        }
+        return DefaultStopWaitMilliseconds;
+    }
+
     private static string FirstLine(string text)
     {
         int end = text.IndexOfAny(['\r', '\n']);
@@ -172,5 +204,6 @@ public sealed class TrackingSettings
         public string? LearnerName { get; set; }
         public string? LearnerEmail { get; set; }
         public string? StorageFolder { get; set; }
+        public int? StopWaitMilliseconds { get; set; }
     }
 }

@@ -208,6 +208,8 @@ public class xAPI : IXAPIAdapter
         ArgumentNullException.ThrowIfNull(baseUri);
         return new Statement
         {
+            // The client's own id: a statement that reaches the record store twice is stored once.
+            Id = Guid.NewGuid(),
             Actor = actor,
             Verb = CreateVerb(baseUri, verb),
             Object = CreateActivity(baseUri, activity, activityExtensions),

@@ -36,6 +36,34 @@ public class SceneTests : IDisposable
         protected internal override void OnFirstFrame() => SceneObject.KeepAcrossLoads();
     }
 
+    /// <summary>Records the game and real time of every frame its scene sees.</summary>
+    private sealed class FrameClock : Behaviour
+    {
+        public static readonly List<(float Game, float Real)> Frames = new();
+        protected internal override void OnFrame() => Frames.Add((Time.Delta, Time.UnscaledDelta));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0.25f)]
+    [InlineData(1f / 60f, 2f)]
+    [InlineData(0.1f, 2f)]
+    [InlineData(0.1f, 0.05f)]
+    public void The_frame_after_a_scene_load_does_not_count_the_load_as_game_time(float frame, float afterLoad)
+    {
+        SceneManager.Register(1, "Room", _ => new SceneObject("clock").AddComponent<FrameClock>());
+        FrameClock.Frames.Clear();
+        _t.Load(_ => new SceneObject("menu"));
+        for (int i = 0; i < 3; i++) _t.Host.Step(frame);
+        SceneManager.LoadSceneAsync(1);
+        _t.Host.Step(frame);                       // the load runs at the end of this frame
+        double before = _t.World.Time.GameTimeAsDouble;
+        _t.Host.Step(afterLoad);                   // this frame's time is the load's
+        _t.Host.Step(frame);
+        var expected = Math.Min(frame, afterLoad);
+        Assert.Equal(new[] { (expected, afterLoad), (frame, frame) }, FrameClock.Frames);
+        Assert.Equal(before + expected + frame, _t.World.Time.GameTimeAsDouble, 5);
+    }
+
     [Fact]
     public void Objects_marked_to_survive_stay_across_loads_and_scene_events_are_raised()
     {

@@ -24,6 +24,36 @@ public class EngineHost : IDisposable
 
     public bool QuitRequested => World.QuitRequested;
 
+    /// <summary>
+    /// Turns the termination signals (SIGTERM, and SIGINT from Ctrl+C; on Windows the console's
+    /// close and Ctrl+C events) into a quit request, so the frame loop ends and the host's quit steps
+    /// run as on a normal quit. A second signal ends the process the usual way. Dispose the result
+    /// to stop handling them.
+    /// </summary>
+    public IDisposable QuitOnTerminationSignals()
+    {
+        int signals = 0;
+        void Handle(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref signals) == 1)
+            {
+                context.Cancel = true;
+                World.QuitRequested = true;
+                Log.Info($"[EngineHost] {context.Signal} received: quitting.");
+            }
+        }
+        var registrations = new List<IDisposable>
+        {
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle),
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, Handle));
+        }
+        return new Registrations(registrations);
+    }
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
@@ -65,6 +95,14 @@ public class EngineHost : IDisposable
         World.UnloadAll();
         _disposed = true;
         GC.SuppressFinalize(this);
+    }
+}
+
+internal sealed class Registrations(List<IDisposable> all) : IDisposable
+{
+    public void Dispose()
+    {
+        foreach (var registration in all) registration.Dispose();
     }
 }
 

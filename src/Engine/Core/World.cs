@@ -23,6 +23,8 @@ public sealed class World
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
     private readonly List<(int Index, string Name, Action<Scene> Build, AsyncOperation Op, long DueFrame)> _loads = new();
     private bool _firstSceneLoaded;
+    private bool _loadedSinceLastFrame;
+    private float _lastPlainDelta;
     private bool _destroyedSinceCompact;
 
     public World()
@@ -42,7 +44,10 @@ public sealed class World
     /// <summary>The loaded scenes: the scene of objects kept across loads first (when there is one), then the active one.</summary>
     public IReadOnlyList<Scene> LoadedScenes => _scenes;
 
-    public bool QuitRequested { get; internal set; }
+    // Also set from a signal handler's thread.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested { get => _quitRequested; internal set => _quitRequested = value; }
 
     /// <summary>Number of routines running (for tools and tests).</summary>
     public int RoutineCount => Routines.Count;
@@ -54,7 +59,16 @@ public sealed class World
     {
         var t = Time;
         float raw = Math.Max(0f, dt);
-        float clamped = Math.Min(raw, t.MaximumDelta);
+        float game = raw;
+        if (_loadedSinceLastFrame)
+        {
+            // The frame after a load took as long as the load did; that was no game time. It counts
+            // as long as the last frame before the load (a load before the first frame has none).
+            _loadedSinceLastFrame = false;
+            if (_lastPlainDelta > 0f) game = Math.Min(raw, _lastPlainDelta);
+        }
+        else _lastPlainDelta = raw;
+        float clamped = Math.Min(game, t.MaximumDelta);
         t.FrameCount++;
         t.UnscaledDelta = raw;
         t.UnscaledTimeAsDouble += raw;
@@ -435,6 +449,7 @@ public sealed class World
             _destroyQueue.RemoveAll(d => d.Target.IsDestroyed);
             SceneManager.RaiseUnloaded(previous);
         }
+        _loadedSinceLastFrame = true;
         var scene = new Scene(name, index);
         _scenes.Add(scene);
         ActiveScene = scene;

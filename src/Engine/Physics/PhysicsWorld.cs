@@ -661,42 +661,81 @@ public sealed partial class PhysicsWorld
 
     // ================================================================== character controllers
 
+    /// <summary>Gap a swept move keeps to what it meets, so that the next move starts free of it.</summary>
+    private const float CharacterGap = 0.002f;
+
+    /// <summary>Most surfaces one move slides along before the rest of it is dropped.</summary>
+    private const int CharacterSlides = 6;
+
+    private readonly List<int> _sweepQuery = new();
+
+    /// <summary>
+    /// Moves a character: pushes it out of what it starts in, then sweeps its capsule along the
+    /// whole motion, stops at the first surface it meets and slides the rest of the motion along
+    /// it (standing on walkable ground stops the sinking and keeps the walking), as often as the
+    /// motion meets further surfaces. However long the move, nothing is passed through.
+    /// </summary>
     internal Vector3 MoveCharacter(CharacterController cc, Vector3 start, Vector3 motion, out CollisionFlags flags)
     {
         flags = CollisionFlags.None;
         EnsureSynced();
         var baseShape = cc.ShapeAt(Vector3.Zero, 0f);
-        float r = MathF.Max(baseShape.Radius, 0.01f);
         float cosSlope = MathF.Cos(Math.Clamp(cc.SlopeLimit, 0f, 90f) * MathEx.Deg2Rad);
-        float len = motion.Length();
-        int n = (int)Math.Clamp(MathF.Ceiling(len / (0.35f * r)), 1f, 64f);
-        var step = motion / n;
+
         var offset = Vector3.Zero;
-        for (int i = 0; i < n; i++)
+        Depenetrate(cc, baseShape, cosSlope, ref offset, ref flags);
+
+        var remaining = motion;
+        for (int slide = 0; slide < CharacterSlides; slide++)
         {
-            offset += step;
-            for (int iter = 0; iter < 4; iter++)
+            float len = remaining.Length();
+            if (len < 1e-6f) break;
+            var dir = remaining / len;
+            if (!SweepCharacter(cc, baseShape.MovedTo(baseShape.Center + offset, Quaternion.Identity), dir, len, out float dist, out var normal))
             {
-                var shape = baseShape.MovedTo(baseShape.Center + offset, Quaternion.Identity);
-                if (!DeepestCharacterContact(cc, shape, out var normal, out float depth)) break;
-                if (normal.Y >= cosSlope && normal.Y > 0.05f)
-                {
-                    // walkable ground lifts the walker straight up, so standing on a slope does not slide it down
-                    offset.Y += MathF.Min((depth + 1e-4f) / normal.Y, 4f * (depth + 1e-4f));
-                }
-                else offset += normal * (depth + 1e-4f);
-                if (normal.Y >= cosSlope) flags |= CollisionFlags.Below;
-                else if (normal.Y <= -cosSlope) flags |= CollisionFlags.Above;
-                else flags |= CollisionFlags.Sides;
-                float into = Vector3.Dot(step, normal);
-                if (normal.Y >= cosSlope)
-                {
-                    // standing: stop sinking, keep walking
-                    if (step.Y < 0f) step.Y = 0f;
-                }
-                else if (into < 0f) step -= normal * into;
+                offset += remaining;
+                break;
             }
+            float moved = MathF.Max(0f, dist - CharacterGap);
+            offset += dir * moved;
+            var rest = dir * (len - moved);
+
+            bool walkable = normal.Y >= cosSlope && normal.Y > 0.05f;
+            if (normal.Y >= cosSlope) flags |= CollisionFlags.Below;
+            else if (normal.Y <= -cosSlope) flags |= CollisionFlags.Above;
+            else flags |= CollisionFlags.Sides;
+
+            if (walkable)
+            {
+                // standing: stop sinking, keep walking (up the slope when the walk runs into it)
+                if (rest.Y < 0f) rest.Y = 0f;
+                float into = Vector3.Dot(rest, normal);
+                if (into < 0f) rest -= normal * into;
+            }
+            else
+            {
+                float into = Vector3.Dot(rest, normal);
+                if (into < 0f) rest -= normal * into;
+                // a surface too steep to stand on is a wall for the walk: it is not climbed
+                if (normal.Y > 0f && rest.Y > MathF.Max(0f, motion.Y))
+                {
+                    var side = new Vector3(normal.X, 0f, normal.Z);
+                    float sideLength = side.Length();
+                    rest = new Vector3(rest.X, MathF.Max(0f, motion.Y), rest.Z);
+                    if (sideLength > 1e-6f)
+                    {
+                        side /= sideLength;
+                        float towards = Vector3.Dot(rest, side);
+                        if (towards < 0f) rest -= side * towards;
+                    }
+                }
+            }
+            remaining = rest;
         }
+
+        // the capsule is swept as a row of spheres; what slips in between them is pushed out here
+        Depenetrate(cc, baseShape, cosSlope, ref offset, ref flags);
+
         if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f)
         {
             var probe = WorldShape.Make(ShapeKind.Capsule, baseShape.Center + offset, Quaternion.Identity, default,
@@ -704,6 +743,105 @@ public sealed partial class PhysicsWorld
             if (DeepestCharacterContact(cc, probe, out _, out _, cosSlope)) flags |= CollisionFlags.Below;
         }
         return start + offset;
+    }
+
+    /// <summary>Pushes the capsule out of what it overlaps; walkable ground lifts it straight up.</summary>
+    private void Depenetrate(CharacterController cc, in WorldShape baseShape, float cosSlope, ref Vector3 offset, ref CollisionFlags flags)
+    {
+        for (int iter = 0; iter < 4; iter++)
+        {
+            var shape = baseShape.MovedTo(baseShape.Center + offset, Quaternion.Identity);
+            if (!DeepestCharacterContact(cc, shape, out var normal, out float depth)) break;
+            if (normal.Y >= cosSlope && normal.Y > 0.05f)
+            {
+                // walkable ground lifts the walker straight up, so standing on a slope does not slide it down
+                offset.Y += MathF.Min((depth + 1e-4f) / normal.Y, 4f * (depth + 1e-4f));
+            }
+            else offset += normal * (depth + 1e-4f);
+            if (normal.Y >= cosSlope) flags |= CollisionFlags.Below;
+            else if (normal.Y <= -cosSlope) flags |= CollisionFlags.Above;
+            else flags |= CollisionFlags.Sides;
+        }
+    }
+
+    /// <summary>
+    /// Sweeps the upright capsule along the unit direction up to <paramref name="maxDistance"/>: the
+    /// nearest surface it meets, with the normal pointing back at the capsule. A surface the capsule
+    /// already touches counts at distance 0 when the motion goes into it and not at all when it leaves it.
+    /// </summary>
+    private bool SweepCharacter(CharacterController cc, in WorldShape capsule, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = maxDistance;
+        normal = default;
+        float r = MathF.Max(capsule.Radius, 0.01f);
+        var from = capsule.Bounds;
+        var to = capsule.MovedTo(capsule.Center + dir * maxDistance, Quaternion.Identity).Bounds;
+        var swept = Aabb.Union(from, to).Expanded(CharacterGap + 0.01f);
+
+        // spheres half a radius apart along the core segment cover the capsule to within 3 % of its radius
+        var p0 = capsule.P0;
+        var p1 = capsule.P1;
+        int spheres = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p0, p1) / (0.5f * r))) + 1;
+
+        _sweepQuery.Clear();
+        _tree.Query(swept, _boxes, _sweepQuery);
+        var ownTransform = cc.Transform;
+        int mask = cc.CollisionMask;
+        bool found = false;
+        foreach (int s in _sweepQuery)
+        {
+            var c = _colliders[s];
+            if (c == cc || c.IsTrigger) continue;
+            if ((mask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (!MayInteract(cc, c)) continue;
+            if (c.Transform.IsChildOf(ownTransform)) continue;
+            var body = c.AttachedRigidbody;
+            if (body is { IsKinematic: true } && !cc.CollideWithKinematicBodies) continue;
+            for (int k = 0; k < spheres; k++)
+            {
+                var centre = spheres == 1 ? p0 : Vector3.Lerp(p0, p1, k / (float)(spheres - 1));
+                if (!SweepSphere(c._shape, centre, r, dir, distance, out float t, out var n)) continue;
+                if (!found || t < distance)
+                {
+                    found = true;
+                    distance = t;
+                    normal = n;
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>One sphere of the swept capsule against one shape (see <see cref="SweepCharacter"/>).</summary>
+    private static bool SweepSphere(in WorldShape shape, Vector3 centre, float r, Vector3 dir, float maxDistance, out float t, out Vector3 normal)
+    {
+        // touching or overlapping at the start: a hit at once when moving in, none when moving out
+        Vector3 closest = shape.Kind switch
+        {
+            ShapeKind.Box => shape.ClosestOnBox(centre),
+            _ => Geo.ClosestOnSegment(centre, shape.P0, shape.P1, out _),
+        };
+        float reach = r + (shape.Kind == ShapeKind.Box ? 0f : shape.Radius);
+        var away = centre - closest;
+        float gap = away.Length();
+        if (gap <= reach + 1e-4f)
+        {
+            t = 0f;
+            normal = gap > 1e-6f ? away / gap : shape.Kind == ShapeKind.Box ? BoxExitNormal(shape, centre) : Vector3.UnitY;
+            return Vector3.Dot(dir, normal) < -1e-4f;
+        }
+        return Geo.SphereCast(shape, centre, r, dir, maxDistance, out t, out normal, out _);
+    }
+
+    /// <summary>The outward normal of the box face nearest to a point inside it.</summary>
+    private static Vector3 BoxExitNormal(in WorldShape box, Vector3 p)
+    {
+        var l = box.ToLocal(p);
+        var h = box.Half;
+        float dx = h.X - MathF.Abs(l.X), dy = h.Y - MathF.Abs(l.Y), dz = h.Z - MathF.Abs(l.Z);
+        if (dy <= dx && dy <= dz) return box.AxisY * (l.Y < 0f ? -1f : 1f);
+        if (dx <= dz) return box.AxisX * (l.X < 0f ? -1f : 1f);
+        return box.AxisZ * (l.Z < 0f ? -1f : 1f);
     }
 
     private bool DeepestCharacterContact(CharacterController cc, in WorldShape shape, out Vector3 normal, out float depth, float minNormalY = float.NegativeInfinity)

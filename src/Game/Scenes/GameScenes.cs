@@ -9,4 +9,11 @@ public static class GameScenes
         MenuScene.Register();
         PlayRooms.Register();
     }
+
+    /// <summary>How the game starts: every scene registered, then the start scene (the menu) loaded.</summary>
+    public static Engine.Scene Start(Engine.EngineHost host, int startScene = MenuIndex)
+    {
+        RegisterAll();
+        return host.LoadScene(startScene);
+    }
 }

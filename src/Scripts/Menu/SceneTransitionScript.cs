@@ -35,9 +35,17 @@ public class SceneTransitionScript : Behaviour
         while (!load.IsDone) yield return Wait.NextFrame;
     }
 
-    /// <summary>Starts the run of the chosen version with the start mode as it is.</summary>
+    /// <summary>
+    /// Starts the run of the chosen version. The start mode stays as it is, except that a tutorial
+    /// mode left from an earlier tutorial becomes a run: this opener starts a run, never the tutorial.
+    /// </summary>
     public void OpenRunScene()
     {
+        if (StartArguments.Instance is { mode: StartArguments.StartMode.TUTORIAL } arguments)
+        {
+            arguments.mode = StartArguments.StartMode.RANDOM;
+        }
+
         bool walking = StartArguments.Instance is { version: StartArguments.Version.WALKING };
         LoadSceneIfPossible(walking ? PedestalsSceneIndex : TableSceneIndex);
     }

@@ -8,17 +8,27 @@ namespace Quorvel.xAPI.Tracking;
 
 /// <summary>
 /// Local files of the statements: a journal of every statement the transfer builds, a store of
-/// statements whose end-of-transfer batch failed (sent again at the next transfer start), and a
-/// store of statements the LRS will not take (resent ones without learner name, and ones the LRS
-/// rejected as invalid). A background writer appends the journal, so the main thread never waits
-/// for the disk on an ordinary statement. The files live in the learner's private data folder (or
-/// the folder of the setting); folders this store creates and every file it writes are readable by
-/// their owner only, and a folder that belongs to another user or that others can write to is not
-/// used.
+/// statements a transfer's stop could not deliver, and a store of statements the LRS will not take
+/// (resent ones without learner name, and ones the LRS refused for their content). Beside each
+/// journal a list of the ids the LRS confirmed ("stamp.stored") tells what of it is settled: at
+/// every transfer start, whatever the journals of earlier runs hold and the LRS has not confirmed,
+/// and the unsent files, go to the transfer's sender, so nothing is lost when a run ends early (a
+/// kill, a crash) and nothing is stored twice (a statement keeps its id, and the LRS knows it). A
+/// background writer appends the journal at least every <see cref="saveIterationMilliseconds"/>,
+/// so the main thread never waits for the disk on an ordinary statement. The files live in the
+/// learner's private data folder (or the folder of the setting); folders this store creates and
+/// every file it writes are readable by their owner only, and a folder that belongs to another user
+/// or that others can write to is not used.
 /// </summary>
 public class LocalStorageController : Behaviour
 {
     private const string Prefix = "[LocalStorageController] ";
+
+    /// <summary>Extension of the list of confirmed ids beside a journal.</summary>
+    public const string StoredExtension = ".stored";
+
+    // Last line of a confirmed-ids list once nothing of its journal is left to send.
+    private const string CompleteMark = "complete";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly byte[] NewLine = Utf8.GetBytes(Environment.NewLine);
@@ -44,6 +54,19 @@ public class LocalStorageController : Behaviour
     private string _unsentFolderPath = "";
     private string _unsentFilePath = "";
     private string _notAllowedFolderPath = "";
+    private string _storedFilePath = "";
+
+    // Whether an earlier run (started within the same second) wrote this run's journal first.
+    private bool _journalShared;
+
+    // The unsent files whose statements are with the sender, and which file each id came from;
+    // guarded by the files' lock, which also keeps every line of the unsent, failed and id files whole.
+    private readonly object _filesGate = new();
+    private readonly Dictionary<string, PendingFile> _pendingFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<Guid, List<string>> _pendingFileOf = new();
+
+    // Ids handed to the sender from the files of this folder: they are on disk already.
+    private readonly HashSet<Guid> _resentFromDisk = new();
     private long _journalErrorLoggedAt;
     private int _journalFailuresSinceLogged;
 
@@ -66,6 +89,9 @@ public class LocalStorageController : Behaviour
 
     /// <summary>The "failed" folder; empty until the first frame.</summary>
     public string NotAllowedFolderPath => _notAllowedFolderPath;
+
+    /// <summary>This run's list of ids the LRS confirmed, beside the journal; empty until the first frame.</summary>
+    public string StoredFilePath => _storedFilePath;
 
     /// <summary>Whether the journal writer runs.</summary>
     public bool IsStoring
@@ -138,6 +164,12 @@ public class LocalStorageController : Behaviour
             if (defaultFolder)
             {
                 TakeOverFormerUnsentFiles();
+            }
+            // Its presence marks the journal as one whose unconfirmed statements are sent at a later start.
+            _storedFilePath = System.IO.Path.ChangeExtension(_filePath, StoredExtension);
+            _journalShared = File.Exists(_filePath);
+            using (OpenAppend(_storedFilePath))
+            {
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -286,10 +318,21 @@ public class LocalStorageController : Behaviour
         WritePass();
     }
 
-    /// <summary>Appends one line "[" + statements + "]" to this run's unsent file.</summary>
+    /// <summary>
+    /// Appends one line "[" + statements + "]" to this run's unsent file. Statements that came from
+    /// a file of this folder at the transfer start stay where they are and are not written again.
+    /// </summary>
     public void StoreUnsentStatements(IEnumerable<Statement> statements)
     {
-        var list = statements.ToList();
+        List<Statement> list;
+        lock (_filesGate)
+        {
+            list = statements.Where(s => s.Id is not { } id || !_resentFromDisk.Contains(id)).ToList();
+        }
+        if (list.Count == 0)
+        {
+            return;
+        }
         if (_unsentFilePath.Length == 0)
         {
             Log.Error(Prefix + $"Cannot keep {list.Count} unsent statements: the local storage is not set up.");
@@ -297,7 +340,10 @@ public class LocalStorageController : Behaviour
         }
         try
         {
-            AppendLine(_unsentFilePath, "[" + StatementsToString(list) + "]");
+            lock (_filesGate)
+            {
+                AppendLine(_unsentFilePath, "[" + StatementsToString(list) + "]");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -322,7 +368,10 @@ public class LocalStorageController : Behaviour
             {
                 throw new IOException("the local storage is not set up");
             }
-            AppendLine(path, StatementsToString(list));
+            lock (_filesGate)
+            {
+                AppendLine(path, StatementsToString(list));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -333,8 +382,54 @@ public class LocalStorageController : Behaviour
     }
 
     /// <summary>
-    /// Sends the stored unsent files again, one file per batch, until one is accepted; runs on the
-    /// main thread at every transfer start.
+    /// Notes statements the LRS confirmed (or that are set aside as refused): their ids go to this
+    /// run's id list, and an unsent file all of whose statements are settled is deleted. Any thread.
+    /// </summary>
+    public void MarkSettled(IEnumerable<Statement> statements)
+    {
+        var ids = statements.Select(s => s.Id).OfType<Guid>().ToList();
+        if (ids.Count == 0)
+        {
+            return;
+        }
+        lock (_filesGate)
+        {
+            if (_storedFilePath.Length > 0)
+            {
+                try
+                {
+                    AppendLine(_storedFilePath, string.Join(Environment.NewLine, ids.Select(id => id.ToString("D"))));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Not lost: at worst the next start sends them again and the LRS knows their ids.
+                    Log.Error(Prefix + $"Cannot note {ids.Count} confirmed statements in '{_storedFilePath}': {e.Message}");
+                }
+            }
+            foreach (var id in ids)
+            {
+                _resentFromDisk.Remove(id);
+                if (!_pendingFileOf.Remove(id, out var files))
+                {
+                    continue;
+                }
+                foreach (string file in files)
+                {
+                    if (_pendingFiles.TryGetValue(file, out var pending) && pending.Remaining.Remove(id) && pending.Remaining.Count == 0)
+                    {
+                        _pendingFiles.Remove(file);
+                        FinishUnsentFile(file, pending);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hands the transfer's sender, ahead of its queue, every statement kept on disk and not yet
+    /// confirmed by the LRS: the unsent files, oldest first, then the statements of earlier runs'
+    /// journals whose ids their id lists lack. Runs on the main thread at every transfer start and
+    /// reads the disk only; the sender does the sending.
     /// </summary>
     public void SendUnsentStatements()
     {
@@ -343,45 +438,110 @@ public class LocalStorageController : Behaviour
         {
             return;
         }
-        string[] files;
-        try
+        if (string.IsNullOrEmpty(transfer.xapiEndpoint))
         {
-            files = Directory.GetFiles(_unsentFolderPath, "*.json");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(Prefix + $"Cannot list the unsent statements in '{_unsentFolderPath}': {e.Message}");
+            // Nowhere to send them: every file stays for a start with an LRS.
+            foreach (string file in ListFiles(_unsentFolderPath, "*.json"))
+            {
+                if (TryReadStatements(file, out var kept) && kept.Count > 0)
+                {
+                    Log.Error(Prefix + "Cannot send " + kept.Count + " statements from local storage to LRS from file '" + file + "'");
+                }
+            }
             return;
         }
-        // Stamps sort by time: the oldest file goes first.
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (string file in files)
+        var settled = ReadSettledIds();
+        var resend = new List<Statement>();
+        var queued = new HashSet<Guid>();
+        lock (_filesGate)
         {
-            if (!TryReadUnsent(file, out var statements) || statements.Count == 0)
+            foreach (string file in ListFiles(_unsentFolderPath, "*.json"))
+            {
+                if (!TryReadStatements(file, out var statements) || statements.Count == 0)
+                {
+                    continue;
+                }
+                var pending = new PendingFile();
+                foreach (var statement in statements)
+                {
+                    var withId = WithId(statement);
+                    if (withId.Actor.Name == "")
+                    {
+                        // Set aside with the file; its journal's copy is not sent either.
+                        pending.Nameless.Add(withId);
+                        queued.Add(withId.Id!.Value);
+                        continue;
+                    }
+                    var id = withId.Id!.Value;
+                    pending.Named.Add(id);
+                    if (!settled.Contains(id) && pending.Remaining.Add(id))
+                    {
+                        if (!_pendingFileOf.TryGetValue(id, out var files))
+                        {
+                            _pendingFileOf[id] = files = new List<string>();
+                        }
+                        if (!files.Contains(file))
+                        {
+                            files.Add(file);
+                        }
+                        if (queued.Add(id))
+                        {
+                            resend.Add(withId);
+                        }
+                    }
+                }
+                if (pending.Remaining.Count == 0)
+                {
+                    _pendingFiles.Remove(file);
+                    FinishUnsentFile(file, pending);
+                }
+                else
+                {
+                    _pendingFiles[file] = pending;
+                }
+            }
+        }
+
+        foreach (string journal in ListFiles(localStoragePath, "*.txt"))
+        {
+            // This run's own journal only when an earlier run started within the same second wrote
+            // it first; what of this run is in it the sender has queued already and does not take twice.
+            bool current = string.Equals(journal, _filePath, StringComparison.Ordinal);
+            if (current && !_journalShared)
             {
                 continue;
             }
-            var named = statements.Where(s => s.Actor.Name != "").ToList();
-            var nameless = statements.Where(s => s.Actor.Name == "").ToList();
-            var result = transfer.SaveBatch(named);
-            if (result is { Success: true })
+            string ids = System.IO.Path.ChangeExtension(journal, StoredExtension);
+            if (!File.Exists(ids) || IsComplete(ids) || !TryReadStatements(journal, out var statements))
             {
-                Log.Info(Prefix + "Sent " + named.Count + " statements from local storage to LRS.");
-                if (!TryDelete(file))
-                {
-                    return;
-                }
-                if (nameless.Count > 0)
-                {
-                    StoreNotAllowedStatements(nameless, System.IO.Path.GetFileName(file));
-                }
-                return;
+                continue;
             }
-            if (LRS.IsRejection(result) && ResendOneByOne(transfer, file, named, nameless))
+            // As the run would have sent them, learner name or not.
+            var left = statements.Where(s => s.Id is { } id && !settled.Contains(id)).ToList();
+            int before = resend.Count;
+            resend.AddRange(left.Where(s => queued.Add(s.Id!.Value)));
+            if (left.Count == 0 && !current)
             {
-                return;
+                MarkComplete(ids);
             }
-            Log.Error(Prefix + "Cannot send " + statements.Count + " statements from local storage to LRS from file '" + file + "'");
+            else if (resend.Count > before)
+            {
+                Log.Info(Prefix + $"{resend.Count - before} statements of the journal '{journal}' are not confirmed by the LRS; they are sent again.");
+            }
+        }
+
+        lock (_filesGate)
+        {
+            _resentFromDisk.Clear();
+            _resentFromDisk.UnionWith(resend.Select(s => s.Id!.Value));
+        }
+        if (resend.Count > 0)
+        {
+            int handed = transfer.Resend(resend);
+            if (enableLogs)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, Prefix + "Sending {0} statements from local storage to LRS.", handed));
+            }
         }
     }
 
@@ -439,64 +599,107 @@ public class LocalStorageController : Behaviour
         string.Format(CultureInfo.InvariantCulture, "{0}{1:00}{2:00}{3:00}{4:00}{5:00}",
             localTime.Year, localTime.Month, localTime.Day, localTime.Hour, localTime.Minute, localTime.Second);
 
-    // One unsent file, one by one, after the LRS refused the batch as invalid: what it takes is
-    // done, what it rejects goes to the "failed" folder, what could not be sent stays in the file.
-    private bool ResendOneByOne(LrsController transfer, string file, List<Statement> named, List<Statement> nameless)
+    // Under the files' lock: every named statement of an unsent file is settled.
+    private void FinishUnsentFile(string file, PendingFile pending)
     {
-        var rejected = new List<Statement>();
-        var remaining = new List<Statement>();
-        int sent = 0;
-        foreach (var statement in named)
+        Log.Info(Prefix + "Sent " + pending.Named.Count + " statements from local storage to LRS.");
+        if (!TryDelete(file))
         {
-            if (remaining.Count > 0)
+            return;
+        }
+        if (pending.Nameless.Count > 0)
+        {
+            StoreNotAllowedStatements(pending.Nameless, System.IO.Path.GetFileName(file));
+            MarkSettled(pending.Nameless);
+        }
+    }
+
+    // Every id in the id lists of the folder: confirmed by the LRS or set aside.
+    private HashSet<Guid> ReadSettledIds()
+    {
+        var settled = new HashSet<Guid>();
+        foreach (string file in ListFiles(localStoragePath, "*" + StoredExtension))
+        {
+            try
             {
-                remaining.Add(statement);
-                continue;
+                foreach (string line in File.ReadLines(file, Utf8))
+                {
+                    if (Guid.TryParseExact(line.Trim(), "D", out var id))
+                    {
+                        settled.Add(id);
+                    }
+                }
             }
-            var result = transfer.SaveOne(statement);
-            if (result is { Success: true })
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                sent++;
-            }
-            else if (LRS.IsRejection(result))
-            {
-                rejected.Add(statement);
-            }
-            else
-            {
-                remaining.Add(statement);
+                Log.Error(Prefix + $"Cannot read the confirmed statements in '{file}': {e.Message}");
             }
         }
-        string name = System.IO.Path.GetFileName(file);
-        if (rejected.Count > 0)
-        {
-            StoreNotAllowedStatements(rejected, name);
-        }
-        if (remaining.Count == 0)
-        {
-            Log.Info(Prefix + "Sent " + sent + " statements from local storage to LRS.");
-            if (TryDelete(file) && nameless.Count > 0)
-            {
-                StoreNotAllowedStatements(nameless, name);
-            }
-            return true;
-        }
-        // Keep only what is still to send, so nothing the LRS took is sent twice.
+        return settled;
+    }
+
+    private static bool IsComplete(string idsFile)
+    {
         try
         {
-            string temporary = file + ".tmp";
-            File.Delete(temporary);
-            AppendLine(temporary, "[" + StatementsToString(remaining.Concat(nameless)) + "]");
-            File.Move(temporary, file, overwrite: true);
+            return File.ReadLines(idsFile, Utf8).Any(line => line.Trim() == CompleteMark);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(Prefix + $"Cannot rewrite the unsent file '{file}': {e.Message}");
+            return false;
         }
-        return false;
     }
 
-    private bool TryReadUnsent(string file, out List<Statement> statements)
+    private void MarkComplete(string idsFile)
+    {
+        try
+        {
+            lock (_filesGate)
+            {
+                AppendLine(idsFile, CompleteMark);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Prefix + $"Cannot mark '{idsFile}' as done: {e.Message}");
+        }
+    }
+
+    private static string[] ListFiles(string folder, string pattern)
+    {
+        try
+        {
+            var files = Directory.Exists(folder) ? Directory.GetFiles(folder, pattern) : [];
+            // Stamps sort by time: the oldest file goes first.
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Prefix + $"Cannot list the statement files in '{folder}': {e.Message}");
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// The statement with an id: its own, or for a statement written before statements had ids, one
+    /// made from its JSON text, so every resend of it carries the same id.
+    /// </summary>
+    public static Statement WithId(Statement statement)
+    {
+        if (statement.Id is not null)
+        {
+            return statement;
+        }
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(StatementJson.ToUtf8(statement));
+        // A name-based UUID: version 8 (custom), variant 10.
+        hash[6] = (byte)((hash[6] & 0x0F) | 0x80);
+        hash[8] = (byte)((hash[8] & 0x3F) | 0x80);
+        return statement with { Id = new Guid(hash.AsSpan(0, 16), bigEndian: true) };
+    }
+
+    // A journal line cut short by a kill is reported and skipped; an unsent file with a bad line stays as it is.
+    private bool TryReadStatements(string file, out List<Statement> statements)
     {
         statements = new List<Statement>();
         string text;
@@ -506,7 +709,7 @@ public class LocalStorageController : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(Prefix + $"Cannot read the unsent file '{file}': {e.Message}");
+            Log.Error(Prefix + $"Cannot read the statement file '{file}': {e.Message}");
             return false;
         }
         if (string.IsNullOrWhiteSpace(text))
@@ -527,6 +730,11 @@ public class LocalStorageController : Behaviour
             }
             catch (JsonException e)
             {
+                if (file.EndsWith(".txt", StringComparison.Ordinal))
+                {
+                    Log.Error(Prefix + $"The journal '{file}' does not hold statements in line {lineNumber}: {e.Message} The line is skipped.");
+                    continue;
+                }
                 Log.Error(Prefix + $"The unsent file '{file}' does not hold statements in line {lineNumber}: {e.Message} It stays in place.");
                 return false;
             }
@@ -677,6 +885,13 @@ public class LocalStorageController : Behaviour
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
         return new FileStream(path, options);
+    }
+
+    private sealed class PendingFile
+    {
+        public readonly HashSet<Guid> Remaining = new();
+        public readonly List<Statement> Nameless = new();
+        public readonly HashSet<Guid> Named = new();
     }
 
     private static void CreateOwnerOnlyFolder(string path) => OwnerOnly.CreateFolder(path);

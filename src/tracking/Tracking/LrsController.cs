@@ -7,12 +7,15 @@ namespace Quorvel.xAPI.Tracking;
 
 /// <summary>
 /// Every statement of the system passes through here: the pipeline adds the statement defaults,
-/// builds the statement, hands it to the local store for the journal and then sends it at once or
-/// queues it for the background sender. It owns the transfer: starting and stopping the sender,
-/// pausing, the batch of what is left at stop and at application quit, and the LRS and learner
-/// settings. Endpoint, key, secret, base identifier and learner default to the user's
-/// <see cref="TrackingSettings"/>; no endpoint or credentials are built in. No statement made while the transfer is not
-/// paused is lost: each one is stored by the LRS, waits in the queue, or is kept by the local store.
+/// builds the statement (with its own id), hands it to the local store for the journal and queues
+/// it for the background sender, an immediate one at the head of the queue. It owns the transfer:
+/// starting and stopping the sender, pausing, what is left at stop and at application quit, and the
+/// LRS and learner settings. Endpoint, key, secret, base identifier and learner default to the
+/// user's <see cref="TrackingSettings"/>; no endpoint or credentials are built in. The main thread never waits for the
+/// network: a stop waits at most <see cref="stopWaitMilliseconds"/> for the sender and keeps the
+/// rest on disk. No statement made while the transfer is not paused is lost, and none is stored
+/// twice: each one is stored by the LRS, waits in the queue, or is kept by the local store, which
+/// sends what the LRS has not confirmed at the next start.
 /// </summary>
 public class LrsController : Behaviour, IStatementManager
 {
@@ -56,6 +59,15 @@ public class LrsController : Behaviour, IStatementManager
     /// <summary>Longest pause of the sender between failed attempts.</summary>
     public int maxRetryDelayMilliseconds = 30_000;
 
+    /// <summary>
+    /// Longest wait of a stop (leaving a room, quitting) for the sender to deliver the queue; what
+    /// is left then is kept on disk and sent at the next start.
+    /// </summary>
+    public int stopWaitMilliseconds = TrackingSettings.Current.StopWaitMilliseconds;
+
+    // Most statements the sender puts into one request.
+    private const int SendBatchSize = 50;
+
     /// <summary>Sent as game mode when not empty.</summary>
     public static string GameVariant = "";
 
@@ -72,8 +84,9 @@ public class LrsController : Behaviour, IStatementManager
 
     public LrsController()
     {
-        _sender = new StatementSender(SaveFromSender);
+        _sender = new StatementSender(SaveFromSender, SendBatchSize);
         _sender.Sent += OnSent;
+        _sender.Stored += OnStored;
         _sender.Failed += OnFailed;
     }
 
@@ -218,21 +231,15 @@ public class LrsController : Behaviour, IStatementManager
         }
         _localStorageController?.StoreStatement(statement);
 
+        // The network is the sender's: an immediate statement goes to the head of its queue.
         if (sendImmediate && IsValidLrs)
         {
-            var result = LRS.Save(CreateClient(), statement);
-            if (result is { Success: true })
-            {
-                return;
-            }
-            if (LRS.IsRejection(result))
-            {
-                KeepRejected([statement]);
-                return;
-            }
-            // Not lost: the sender tries it again.
+            _sender.EnqueueFirst([statement]);
         }
-        _sender.Enqueue(statement);
+        else
+        {
+            _sender.Enqueue(statement);
+        }
     }
 
     // ---- the transfer ----
@@ -261,19 +268,16 @@ public class LrsController : Behaviour, IStatementManager
         {
             return;
         }
-        // A save in progress ends first (the request's time-out bounds it): its statement is then
-        // either stored or back in the queue, and so part of the batch.
-        if (!_sender.Stop(TimeSpan.FromMilliseconds(Math.Max(1, requestTimeoutMilliseconds)) + TimeSpan.FromSeconds(2)))
-        {
-            Log.Warning(Prefix + "The statement sender did not stop in time; a statement it is still saving stays queued for the next transfer when it fails.");
-        }
+        // The sender delivers what it can within the bound (it gives up at once while the LRS is
+        // not taking statements); what is left, in flight or queued, is kept on disk. A save still
+        // in flight ends on its own: when the LRS takes it, the next start finds it confirmed, and
+        // when it is sent again anyway the LRS knows its id.
+        _sender.Drain(TimeSpan.FromMilliseconds(Math.Max(0, stopWaitMilliseconds)));
+        var rest = _sender.StopAndTakeRest();
         KeepRejected(_sender.TakeRejected());
-
-        // Snapshot and clearing are one step under the queue's lock.
-        var batch = _sender.TakeAll();
-        if (batch.Length > 0)
+        if (rest.Length > 0)
         {
-            SendFinalBatch(batch);
+            KeepUnsent(rest);
         }
         _isTracking = false;
         _isTrackingPaused = true;
@@ -364,9 +368,8 @@ public class LrsController : Behaviour, IStatementManager
 
     // ---- helpers for the local store ----
 
-    internal LrsResult? SaveBatch(IReadOnlyList<Statement> statements) => LRS.SaveBatch(CreateClient(), statements);
-
-    internal LrsResult? SaveOne(Statement statement) => LRS.Save(CreateClient(), statement);
+    /// <summary>Hands statements kept on disk to the sender, ahead of the queue; returns how many were not queued already.</summary>
+    internal int Resend(IReadOnlyList<Statement> statements) => _sender.EnqueueFirst(statements);
 
     // Settings that are not built in and may be missing or unsafe: a clear line at start beats a
     // stream of refusals.
@@ -436,7 +439,11 @@ public class LrsController : Behaviour, IStatementManager
         }
     }
 
-    private LrsResult? SaveFromSender(Statement statement) => LRS.Save(CreateClient(), statement);
+    private LrsResult? SaveFromSender(IReadOnlyList<Statement> statements) =>
+        statements.Count == 1 ? LRS.Save(CreateClient(), statements[0]) : LRS.SaveBatch(CreateClient(), statements);
+
+    // On the sender's thread: the local store notes what the LRS confirmed.
+    private void OnStored(IReadOnlyList<Statement> statements) => _localStorageController?.MarkSettled(statements);
 
     private void OnSent(Statement statement)
     {
@@ -449,47 +456,9 @@ public class LrsController : Behaviour, IStatementManager
 
     private void OnFailed(Statement statement, LrsResult? result) => FailedStatement?.Invoke(statement);
 
-    // The batch at stop: when the LRS refuses it as invalid, the statements go one by one, so that
-    // one bad statement does not keep the good ones from the LRS.
-    private void SendFinalBatch(Statement[] batch)
+    // What a stop could not deliver: on disk for the next start.
+    private void KeepUnsent(Statement[] unsent)
     {
-        var client = CreateClient();
-        var result = LRS.SaveBatch(client, batch);
-        if (result is { Success: true })
-        {
-            return;
-        }
-        var unsent = new List<Statement>();
-        if (LRS.IsRejection(result))
-        {
-            var rejected = new List<Statement>();
-            foreach (var statement in batch)
-            {
-                if (unsent.Count > 0)
-                {
-                    unsent.Add(statement);
-                    continue;
-                }
-                var single = LRS.Save(client, statement);
-                if (LRS.IsRejection(single))
-                {
-                    rejected.Add(statement);
-                }
-                else if (single is not { Success: true })
-                {
-                    unsent.Add(statement);
-                }
-            }
-            KeepRejected(rejected);
-        }
-        else
-        {
-            unsent.AddRange(batch);
-        }
-        if (unsent.Count == 0)
-        {
-            return;
-        }
         // A store whose component is gone still writes its files: nothing is dropped at a late stop.
         if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
         {
@@ -498,23 +467,24 @@ public class LrsController : Behaviour, IStatementManager
         else
         {
             // Without a local store they wait in the queue for the next transfer.
-            Log.Warning(Prefix + $"{unsent.Count} statements could not be sent and there is no local storage; they stay queued for the next transfer.");
+            Log.Warning(Prefix + $"{unsent.Length} statements could not be sent and there is no local storage; they stay queued for the next transfer.");
             _sender.EnqueueRange(unsent);
         }
     }
 
-    // Statements the LRS refused as invalid can never be sent as they are; they are kept in the
-    // local store's "failed" folder (they are in the journal as well).
+    // Statements the LRS refused for their content can never be sent as they are; they are kept in
+    // the local store's "failed" folder (they are in the journal as well) and not sent again.
     private void KeepRejected(IReadOnlyCollection<Statement> rejected)
     {
         if (rejected.Count == 0)
         {
             return;
         }
-        Log.Error(Prefix + $"The LRS rejected {rejected.Count} statements as invalid; they are not sent again.");
+        Log.Error(Prefix + $"The LRS refused {rejected.Count} statements ({_sender.LastRejection}); they are kept in the failed folder and not sent again.");
         if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
         {
             store.StoreNotAllowedStatements(rejected, System.IO.Path.GetFileName(store.UnsentFilePath));
+            store.MarkSettled(rejected);
         }
     }
 

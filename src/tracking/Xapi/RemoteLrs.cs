@@ -42,6 +42,7 @@ public sealed class RemoteLrs
     private readonly string? _endpointError;
     private readonly string _authorization;
     private readonly bool _hasSecret;
+    private readonly string _secret;
     private TimeSpan _timeout = DefaultTimeout;
 
     /// <param name="endpoint">The xAPI endpoint, with or without a trailing "/"; an empty or malformed one makes every save fail.</param>
@@ -52,6 +53,7 @@ public sealed class RemoteLrs
         Endpoint = endpoint ?? "";
         Key = key ?? "";
         _hasSecret = !string.IsNullOrEmpty(secret);
+        _secret = secret ?? "";
         _authorization = Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + ":" + (secret ?? "")));
         (_statementsUri, _endpointError) = ResolveStatements(Endpoint);
     }
@@ -182,14 +184,14 @@ public sealed class RemoteLrs
         return source;
     }
 
-    private static LrsResult FromReply(HttpResponseMessage response, string body)
+    private LrsResult FromReply(HttpResponseMessage response, string body)
     {
         int status = (int)response.StatusCode;
         if (status is >= 200 and < 300)
         {
             return LrsResult.Succeeded(status, ReadIds(body));
         }
-        string error = ReadError(body);
+        string error = WithoutCredentials(ReadError(body));
         if (error.Length == 0)
         {
             error = string.IsNullOrEmpty(response.ReasonPhrase) ? $"HTTP {status}" : response.ReasonPhrase;
@@ -278,6 +280,16 @@ public sealed class RemoteLrs
             // Not JSON: the text itself is the message.
         }
         return Shorten(body);
+    }
+
+    // A record store may echo the request in its error text: the secret and the Authorization value never leave here.
+    private string WithoutCredentials(string text)
+    {
+        if (_hasSecret && _secret.Length >= 3)
+        {
+            text = text.Replace(_secret, "****", StringComparison.Ordinal);
+        }
+        return text.Replace(_authorization, "****", StringComparison.Ordinal);
     }
 
     private static string Shorten(string text) =>

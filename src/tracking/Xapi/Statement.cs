@@ -1,14 +1,15 @@
 namespace Xapi;
 
 /// <summary>
-/// An xAPI 1.0.3 statement. Statements built here carry no id, stored time or authority; those
-/// three are only filled when a statement is read back from a record store.
+/// An xAPI 1.0.3 statement. The statement builder gives every statement its own id, which it keeps
+/// on every way to the record store, so a statement sent twice is stored once; stored time and
+/// authority are only filled when a statement is read back from a record store.
 /// </summary>
 public sealed record Statement
 {
     public const string XapiVersion = "1.0.3";
 
-    /// <summary>Set by the record store; left out of the JSON when null.</summary>
+    /// <summary>The statement's own id; left out of the JSON when null (the record store then gives one).</summary>
     public Guid? Id { get; set; }
 
     /// <summary>The actor, an agent or a group.</summary>

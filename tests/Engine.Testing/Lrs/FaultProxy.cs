@@ -18,6 +18,15 @@ public enum FaultMode
 
     /// <summary>Stop listening and drop open connections: connecting is refused.</summary>
     Refuse,
+
+    /// <summary>Pass requests on at once, and hold each reply for <see cref="FaultProxy.ReplyDelay"/> before passing it back.</summary>
+    DelayReply,
+
+    /// <summary>Pass requests on, then close the connection without passing the reply back: the target has acted, the client never hears.</summary>
+    DropReply,
+
+    /// <summary>Answer every request with <see cref="FaultProxy.Status"/> and a JSON message, without passing it on.</summary>
+    Status,
 }
 
 /// <summary>A request the proxy read.</summary>
@@ -55,6 +64,9 @@ public sealed class FaultProxy : IDisposable
     private TaskCompletionSource _modeChanged = NewSignal();
     private FaultMode _mode;
     private bool _disposed;
+    private TimeSpan _replyDelay = TimeSpan.FromSeconds(12);
+    private int _status = 422;
+    private string? _statusBody;
 
     /// <param name="target">Where to forward; its path is kept in <see cref="Endpoint"/>.</param>
     public FaultProxy(Uri target, FaultMode mode = FaultMode.Forward)
@@ -135,6 +147,66 @@ public sealed class FaultProxy : IDisposable
                 _modeChanged = NewSignal();
             }
             changed.TrySetResult();
+        }
+    }
+
+    /// <summary>How long <see cref="FaultMode.DelayReply"/> holds a reply.</summary>
+    public TimeSpan ReplyDelay
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _replyDelay;
+            }
+        }
+        set
+        {
+            lock (_gate)
+            {
+                _replyDelay = value;
+            }
+        }
+    }
+
+    /// <summary>The status <see cref="FaultMode.Status"/> answers with.</summary>
+    public int Status
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _status;
+            }
+        }
+        set
+        {
+            lock (_gate)
+            {
+                _status = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The body <see cref="FaultMode.Status"/> answers with, "{authorization}" standing for the
+    /// request's Authorization header (a record store echoing the request); a JSON message when null.
+    /// </summary>
+    public string? StatusBody
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _statusBody;
+            }
+        }
+        set
+        {
+            lock (_gate)
+            {
+                _statusBody = value;
+            }
         }
     }
 
@@ -289,15 +361,33 @@ public sealed class FaultProxy : IDisposable
         {
             Task changed;
             FaultMode mode;
+            TimeSpan delay;
+            int status;
+            string? statusBody;
             lock (_gate)
             {
+                statusBody = _statusBody;
                 mode = _disposed ? FaultMode.Refuse : _mode;
                 changed = _modeChanged.Task;
+                delay = _replyDelay;
+                status = _status;
             }
             switch (mode)
             {
                 case FaultMode.Forward:
                     await ForwardAsync(stream, request).ConfigureAwait(false);
+                    return true;
+                case FaultMode.DelayReply:
+                    await ForwardAsync(stream, request, delay).ConfigureAwait(false);
+                    return true;
+                case FaultMode.DropReply:
+                    await ForwardAsync(stream, request, drop: true).ConfigureAwait(false);
+                    return false;
+                case FaultMode.Status:
+                    string body = statusBody?.Replace("{authorization}", request.Header("Authorization") ?? "", StringComparison.Ordinal)
+                                  ?? $"{{\"message\":\"fault proxy: status {status}\"}}";
+                    await WriteResponseAsync(stream, status, "Fault Proxy Status", [new("Content-Type", "application/json")],
+                        Encoding.UTF8.GetBytes(body)).ConfigureAwait(false);
                     return true;
                 case FaultMode.Error500:
                     await WriteResponseAsync(stream, 500, "Internal Server Error", [new("Content-Type", "application/json")],
@@ -312,7 +402,7 @@ public sealed class FaultProxy : IDisposable
         }
     }
 
-    private async Task ForwardAsync(NetworkStream stream, ProxiedRequest request)
+    private async Task ForwardAsync(NetworkStream stream, ProxiedRequest request, TimeSpan delay = default, bool drop = false)
     {
         var uri = new Uri(new Uri(_target.GetLeftPart(UriPartial.Authority)), request.Target);
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
@@ -345,6 +435,14 @@ public sealed class FaultProxy : IDisposable
         using (response)
         {
             byte[] body = await response.Content.ReadAsByteArrayAsync(_disposing.Token).ConfigureAwait(false);
+            if (drop)
+            {
+                return;
+            }
+            if (delay > TimeSpan.Zero)
+            {
+                await Task.Delay(delay, _disposing.Token).ConfigureAwait(false);
+            }
             var headers = response.Headers.Concat(response.Content.Headers)
                 .Where(h => !HopByHop.Contains(h.Key))
                 .SelectMany(h => h.Value.Select(v => new KeyValuePair<string, string>(h.Key, v)))

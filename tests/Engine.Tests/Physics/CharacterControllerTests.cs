@@ -61,6 +61,53 @@ public class CharacterControllerTests : IDisposable
         Assert.True(cc.IsGrounded);
     }
 
+    /// <summary>What a long move meets: a thin floor, a floor of no thickness, a table top, a thin wall, a thin post.</summary>
+    public static TheoryData<string, float, Vector3> LongMoves => new()
+    {
+        // the desktop rig's first move after a long frame: -10000 * 0.25 * 0.25 m
+        { "thin floor", 1f, new Vector3(0, -625f, 0) },
+        { "thin floor", 0f, new Vector3(0, -625f, 0) },
+        { "thin floor", 0f, new Vector3(3f, -40000f, 1f) },
+        { "flat floor", 0f, new Vector3(0, -625f, 0) },
+        { "table top", 0.5f, new Vector3(0, -1e6f, 0) },
+        { "thin wall", 0f, new Vector3(0, 0, 500f) },
+        { "thin post", 0f, new Vector3(0, -0.01f, 900f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongMoves))]
+    public void A_move_of_any_length_stops_at_what_it_meets(string obstacle, float startHeight, Vector3 motion)
+    {
+        CharacterController cc = null!;
+        _t.Load(_ =>
+        {
+            switch (obstacle)
+            {
+                case "thin floor": Make.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40)); break;
+                case "flat floor": Make.Box("Floor", Vector3.Zero, new Vector3(40, 0, 40)); break;
+                case "table top": Make.Box("Table", new Vector3(0, -0.025f, 0), new Vector3(1.6f, 0.05f, 0.8f)); break;
+                case "thin wall": Make.Box("Wall", new Vector3(0, 1, 3), new Vector3(10, 2, 0.05f)); break;
+                case "thin post": Make.Box("Post", new Vector3(0, 1, 3), new Vector3(0.04f, 2, 0.04f)); break;
+            }
+            cc = Walker(new Vector3(0, startHeight, 0));
+        });
+        cc.Move(motion);
+        var p = cc.Transform.Position;
+        switch (obstacle)
+        {
+            case "thin wall":
+            case "thin post":
+                Assert.InRange(p.Z, 3f - 0.3f - 0.1f, 3f - 0.3f);
+                Assert.True((cc.CollisionFlags & CollisionFlags.Sides) != 0);
+                break;
+            default:
+                Assert.InRange(p.Y, -0.002f, 0.01f);
+                Assert.True(cc.IsGrounded, $"not grounded at {p}");
+                Assert.InRange(p.X, -0.5f, 3.01f);
+                break;
+        }
+    }
+
     [Fact]
     public void Walking_off_an_edge_leaves_the_ground()
     {

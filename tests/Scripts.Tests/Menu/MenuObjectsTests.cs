@@ -2,7 +2,7 @@ using System.Numerics;
 using Animui;
 using Engine;
 
-/// <summary>The menu's tubes, walls, scene-change buttons, exit action and settings toggle.</summary>
+/// <summary>The menu's tubes, walls, scene-change buttons and settings toggle (the exit action: <see cref="RoomEntryTests"/>).</summary>
 public sealed class MenuObjectsTests : MenuTest
 {
     private static SceneObject Trigger(string name, Vector3 at)
@@ -124,12 +124,30 @@ public sealed class MenuObjectsTests : MenuTest
     [Fact]
     public void Disable_and_enable_respawn_set_the_shared_switch()
     {
-        Host.Load(_ => new SceneObject("Wall").AddComponent<MenuWallScript>());
-        var wall = SceneObject.FindFirstOfType<MenuWallScript>()!;
-        wall.DisableRespawn();
+        GameScenes.Start(Host.Host);
+        Host.Frames(3);
+        var left = SceneObject.Find("Menu Wall Left")!.GetComponent<MenuWallScript>()!;
+        var right = SceneObject.Find("Menu Wall Right")!.GetComponent<MenuWallScript>()!;
+        Transform respawn = right.RespawnPoint!;
+        SceneObject SelectorPackage() => SceneObject.FindAllOfType<GrabInteractable>().First(g => g.Name.StartsWith("SelectorPackage", StringComparison.Ordinal)).SceneObject;
+
+        // switched off at one wall: the other wall lets a thrown-away package be as well
+        left.DisableRespawn();
         Assert.True(MenuWallScript.RespawnDisabled);
-        wall.EnableRespawn();
+        SceneObject thrown = SelectorPackage();
+        Into(thrown, right.SceneObject);
+        Assert.True(thrown.IsAlive);
+        Assert.Equal(0, respawn.ChildCount);
+
+        // switched on again at the other wall: the first wall gives the package back
+        right.EnableRespawn();
         Assert.False(MenuWallScript.RespawnDisabled);
+        thrown.Transform.Position = Vector3.Zero;
+        Host.Frames(2);
+        Into(thrown, left.SceneObject);
+        Assert.False(thrown.IsAlive);
+        Assert.Equal(1, respawn.ChildCount);
+        Assert.StartsWith("SelectorPackage", respawn.GetChild(0).Name, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -175,69 +193,6 @@ public sealed class MenuObjectsTests : MenuTest
         Host.Frames(3);
         Assert.Equal(-1, ActiveIndex);
         Assert.Empty(LoadingLines);
-    }
-
-    [Fact]
-    public void The_exit_action_quits_in_the_menu_once()
-    {
-        SceneManager.Register(0, "Menu", _ => new SceneObject("Exit").AddComponent<AbortGame>());
-        Host.Host.LoadScene(0);
-        Host.Frames(1);
-        var exit = SceneObject.FindFirstOfType<AbortGame>()!;
-        exit.OnExitPerformed();
-        exit.OnExitPerformed();
-        Assert.True(Host.Host.QuitRequested);
-        Assert.Single(Host.InfoLines, l => l == "ExitPerformed Detected");
-    }
-
-    private sealed class CountingRunController : RunController
-    {
-        public int Ends;
-        public float LastDelay;
-
-        protected override void OnCreate() => CurrentRunController = this;
-
-        public override void EndRun(float delay)
-        {
-            Ends++;
-            LastDelay = delay;
-        }
-    }
-
-    [Fact]
-    public void The_exit_action_in_a_play_scene_ends_the_run_once_and_the_next_scene_listens_again()
-    {
-        SceneManager.Register(1, "Table", _ =>
-        {
-            new SceneObject("Exit").AddComponent<AbortGame>();
-            new SceneObject("Run").AddComponent<CountingRunController>();
-        });
-        Host.Host.LoadScene(1);
-        Host.Frames(1);
-        var exit = SceneObject.FindFirstOfType<AbortGame>()!;
-        var run = SceneObject.FindFirstOfType<CountingRunController>()!;
-        exit.OnExitPerformed();
-        exit.OnExitPerformed();
-        Assert.Equal(1, run.Ends);
-        Assert.Equal(1.5f, run.LastDelay);
-        Assert.False(Host.Host.QuitRequested);
-
-        Host.Host.LoadScene(1);
-        Host.Frames(1);
-        SceneObject.FindFirstOfType<AbortGame>()!.OnExitPerformed();
-        Assert.Equal(1, SceneObject.FindFirstOfType<CountingRunController>()!.Ends);
-    }
-
-    [Fact]
-    public void The_exit_action_in_a_play_scene_without_a_run_only_logs()
-    {
-        SceneManager.Register(2, "Pedestals", _ => new SceneObject("Exit").AddComponent<AbortGame>());
-        Host.Host.LoadScene(2);
-        Host.Frames(1);
-        SceneObject.FindFirstOfType<AbortGame>()!.OnExitPerformed();
-        Assert.False(Host.Host.QuitRequested);
-        Assert.Contains("ExitPerformed Detected", Host.InfoLines);
-        Assert.Empty(Host.Errors);
     }
 
     [Fact]

@@ -202,6 +202,60 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         }
     }
 
+    [Fact]
+    public void A_run_with_an_lrs_answering_after_12_s_keeps_every_frame_short_leaves_the_room_within_the_wait_and_the_next_room_stores_each_statement_once()
+    {
+        using var proxy = new FaultProxy(_lrs.Endpoint, FaultMode.DelayReply) { ReplyDelay = TimeSpan.FromSeconds(12) };
+        string email = UseNewLearner(proxy.Endpoint);
+        // The main thread's time of every frame, from one drawing point to the next.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan last = TimeSpan.Zero;
+        var frames = new List<TimeSpan>();
+        Host.Host.Draw = () =>
+        {
+            var now = clock.Elapsed;
+            frames.Add(now - last);
+            last = now;
+        };
+        Host.Host.LoadScene(1);
+        Host.Frames(1);
+        MainTrackingSystem owner = MainTrackingSystem.Instance!;
+        var store = owner.SceneObject.GetComponent<LocalStorageController>()!;
+        string journal = store.JournalFilePath;
+        Assert.Equal(10_000, owner.SceneObject.GetComponent<LrsController>()!.requestTimeoutMilliseconds);
+
+        PlayTheScriptedRun();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+        Host.Host.Draw = null;
+
+        // Requests wait 12 s for their reply: a frame that waited for one would take 10 s (the
+        // time-out) or more. Only the frame that leaves the room waits, 2 s at most.
+        var longest = frames.OrderDescending().ToList();
+        Assert.True(longest[0] < TimeSpan.FromSeconds(2 + 1.5), $"the frame leaving the room took {longest[0].TotalMilliseconds:0} ms");
+        Assert.True(longest[1] < TimeSpan.FromSeconds(1), $"a frame took {longest[1].TotalMilliseconds:0} ms");
+        Assert.True(proxy.RequestCount > 0);
+
+        // The next room, with the LRS answering at once, sends what the first one left.
+        proxy.Mode = FaultMode.Forward;
+        UseNewLearner(proxy.Endpoint);
+        Host.Host.LoadScene(2);
+        Host.Frames(2);
+        List<Statement> statements = ReadJournal(journal).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
+        Assert.NotEmpty(statements);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (StoredOf(email).Count < statements.Count && DateTime.UtcNow < deadline)
+        {
+            Host.Frames(1);
+            Thread.Sleep(20);
+        }
+        Controller.BackToMainMenu();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
+        Host.Frames(2);
+
+        Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
+    }
+
     private static List<Statement> ReadJournal(string path) =>
         File.Exists(path)
             ? File.ReadAllLines(path).Where(l => l.Trim().Length > 0).SelectMany(StatementJson.ParseArray).ToList()

@@ -122,16 +122,17 @@ public sealed class LocalStorageTests : IDisposable
         proxy.Mode = FaultMode.Forward;
         int before = proxy.RequestCount;
         scene.Lrs.StartTracking();
+        scene.WaitForSent(3);
 
         var batch = proxy.Requests[before];
         // Within a failed transfer a statement the sender tried goes behind the later ones: the order of 2 and 3 is open.
         Assert.Equal([1, 2, 3], Statement.ListFromJson(batch.BodyText).Select(TrackingScene.NumberOf).Order());
-        Assert.Contains("[LocalStorageController] Sent 3 statements from local storage to LRS.", scene.Host.InfoLines);
-        Assert.False(File.Exists(scene.Store.UnsentFilePath));
+        scene.WaitFor(() => !File.Exists(scene.Store.UnsentFilePath), "the unsent file to go");
+        Assert.True(scene.Host.InfoLines.Contains("[LocalStorageController] Sent 3 statements from local storage to LRS."), string.Join("\n", Log.Messages()));
     }
 
     [Fact]
-    public void Resending_keeps_nameless_statements_aside_sends_one_file_per_start_and_skips_empty_ones()
+    public void Resending_keeps_nameless_statements_aside_sends_every_file_and_skips_empty_ones()
     {
         using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
         scene.Send(1);
@@ -140,35 +141,74 @@ public sealed class LocalStorageTests : IDisposable
         var made = scene.Lrs.GetQueuedStatements();
         scene.Lrs.StopTracking();
         string unsent = Path.Combine(scene.StoragePath, "unsent");
-        var nameless = made[2] with { Actor = new Agent("", "mailto:anon@natgame.test") };
-        var noName = made[1] with { Actor = new Agent(null, "mailto:anon@natgame.test") };
+        var nameless = made[2] with { Id = Guid.NewGuid(), Actor = new Agent("", "mailto:anon@natgame.test") };
+        var noName = made[1] with { Id = Guid.NewGuid(), Actor = new Agent(null, "mailto:anon@natgame.test") };
         File.WriteAllText(Path.Combine(unsent, "20000101000001.json"), "[" + made[0].ToJson() + "," + noName.ToJson() + "," + nameless.ToJson() + "]\n");
         File.WriteAllText(Path.Combine(unsent, "20000101000000.json"), "[]\n");
         File.WriteAllText(Path.Combine(unsent, "20000101000002.json"), "[" + made[1].ToJson() + "]\n");
         File.WriteAllText(Path.Combine(unsent, "20000101000003.json"), "[" + made[2].ToJson() + "]\n");
-        // Empty the queue without sending: these three are in the files only.
+        // A second run on the same folder: the first one's queue is gone, its journal and the files stay.
         var fresh = new TrackingScene(_fixture.Lrs.Endpoint, storagePath: scene.StoragePath);
         using (fresh)
         {
             Assert.Empty(fresh.Lrs.GetQueuedStatements());
             fresh.Lrs.StartTracking();
+            fresh.WaitForSent(4);
+            fresh.WaitFor(() => !File.Exists(Path.Combine(unsent, "20000101000003.json")), "the last file to go");
 
-            Assert.True(fresh.Host.InfoLines.Contains("[LocalStorageController] Sent 2 statements from local storage to LRS."), string.Join("\n", Log.Messages()));
+            Assert.Contains("[LocalStorageController] Sent 2 statements from local storage to LRS.", fresh.Host.InfoLines);
             Assert.False(File.Exists(Path.Combine(unsent, "20000101000001.json")));
+            Assert.False(File.Exists(Path.Combine(unsent, "20000101000002.json")));
             Assert.True(File.Exists(Path.Combine(unsent, "20000101000000.json")));
-            Assert.True(File.Exists(Path.Combine(unsent, "20000101000002.json")));
             var failedLine = Assert.Single(File.ReadAllLines(Path.Combine(scene.StoragePath, "failed", "20000101000001.json")));
             Assert.StartsWith("{", failedLine);
             Assert.Equal(nameless, Assert.Single(TrackingScene.ReadFailed(Path.Combine(scene.StoragePath, "failed", "20000101000001.json"))));
             Assert.Contains(fresh.Host.Warnings, w => w.StartsWith("[LocalStorageController] Caught 1 failed statements in '"));
-
-            fresh.Lrs.StopTracking();
-            fresh.Lrs.StartTracking();
-            Assert.False(File.Exists(Path.Combine(unsent, "20000101000002.json")));
-            Assert.True(File.Exists(Path.Combine(unsent, "20000101000003.json")));
         }
-        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).Select(TrackingScene.NumberOf).Order();
-        Assert.Equal([1, 2, 2], stored);
+        // Each id once: the files and the first run's journal hold the same statements.
+        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).ToList();
+        Assert.Equal([1, 2, 2, 3], stored.Select(TrackingScene.NumberOf).Order());
+        Assert.Equal(4, stored.Select(s => s.Id).Distinct().Count());
+    }
+
+    [Fact]
+    public void What_an_earlier_run_journalled_and_the_lrs_never_confirmed_is_sent_at_the_next_start_and_its_journal_is_then_done()
+    {
+        // An earlier run that ended without its stop (as on a kill): its statements are in its journal only.
+        Time.Clock = new FixedClock(new DateTimeOffset(2024, 3, 9, 9, 5, 3, TimeSpan.FromHours(1)));
+        string storage = Path.Combine(Path.GetTempPath(), "natgame-tests", "journal-" + Guid.NewGuid().ToString("N"));
+        string marker;
+        string earlierIds;
+        using (var earlier = new TrackingScene(_fixture.Lrs.Endpoint, storagePath: storage))
+        {
+            marker = earlier.Marker;
+            earlier.Lrs.userName = "";
+            earlier.Send(1);
+            earlier.Lrs.userName = "Learner 7";
+            earlier.Send(2);
+            earlier.Send(3, immediate: true);
+            Assert.Equal([1, 2, 3], earlier.Journal().Select(TrackingScene.NumberOf));
+            earlierIds = earlier.Store!.StoredFilePath;
+        }
+        Time.Clock = TimeProvider.System;
+
+        using var next = new TrackingScene(_fixture.Proxy.Endpoint, storagePath: storage, marker: marker);
+        next.Lrs.StartTracking();
+        next.WaitForSent(3);
+        next.Lrs.StopTracking();
+        int requests = _fixture.Proxy.RequestCount;
+        next.Lrs.StartTracking();
+        next.Host.Frames(2);
+        next.Lrs.StopTracking();
+
+        // Once each, the nameless one too (the run would have sent it), and nothing at the second start.
+        var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(next.IsMine).ToList();
+        Assert.Equal([1, 2, 3], stored.Select(TrackingScene.NumberOf).Order());
+        Assert.Equal("", stored.Single(s => TrackingScene.NumberOf(s) == 1).Actor.Name);
+        Assert.Equal(requests, _fixture.Proxy.RequestCount);
+        Assert.Equal("complete", File.ReadAllLines(earlierIds)[^1]);
+        Assert.Equal(3, File.ReadAllLines(next.Store!.StoredFilePath).Length);
+        Directory.Delete(storage, recursive: true);
     }
 
     [Fact]

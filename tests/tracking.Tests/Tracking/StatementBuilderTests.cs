@@ -69,7 +69,9 @@ public sealed class StatementBuilderTests
         var result = _fixture.Client().SaveStatement(statement);
 
         Assert.True(result.Success, result.ToString());
-        Assert.Equal(statement, _fixture.ReadBack(Assert.Single(result.StatementIds)));
+        // The LRS keeps the id the statement was built with.
+        Assert.Equal(statement.Id.ToString(), Assert.Single(result.StatementIds));
+        Assert.Equal(statement with { Id = null }, _fixture.ReadBack(Assert.Single(result.StatementIds)));
     }
 
     [Fact]
@@ -121,7 +123,7 @@ public sealed class StatementBuilderTests
         Assert.True(s.Result.Success);
         Assert.Equal("192.168.0.2:5000", s.Result.Response);
         Assert.Equal("1.0.3", s.Version);
-        Assert.Null(s.Id);
+        Assert.NotEqual(Guid.Empty, s.Id.GetValueOrDefault());
         Assert.NotNull(s.Timestamp);
     }
 

@@ -171,4 +171,75 @@ public class StatementSenderTests
         Assert.True(sender.Start());
         Assert.True(sender.Stop(TimeSpan.FromSeconds(10)));
     }
+
+    /// <summary>
+    /// Batches of three where the record store answers the batch as given, and each single
+    /// statement with 409 (it holds that id) for 1, 422 for 2 and 200 for 3.
+    /// </summary>
+    [Theory]
+    [InlineData(409)]
+    [InlineData(422)]
+    [InlineData(400)]
+    public void A_batch_answered_with_a_conflict_or_a_refusal_is_sent_again_one_by_one_and_a_held_id_counts_as_stored(int batchStatus)
+    {
+        var requests = new List<int[]>();
+        LrsResult? Save(IReadOnlyList<Statement> batch)
+        {
+            lock (requests)
+            {
+                requests.Add(batch.Select(NumberOf).ToArray());
+            }
+            if (batch.Count > 1)
+            {
+                return LrsResult.Failed(batchStatus, "Batch", "batch refused");
+            }
+            return NumberOf(batch[0]) switch
+            {
+                1 => LrsResult.Failed(409, "Conflict", "held"),
+                2 => LrsResult.Failed(422, "Unprocessable Entity", "not a statement"),
+                _ => Ok,
+            };
+        }
+        using var sender = new StatementSender(Save, maxBatch: 3) { RetryDelay = TimeSpan.FromHours(1) };
+        var stored = new List<int>();
+        sender.Stored += batch =>
+        {
+            lock (stored)
+            {
+                stored.AddRange(batch.Select(NumberOf));
+                Monitor.PulseAll(stored);
+            }
+        };
+        sender.EnqueueRange([Numbered(1), Numbered(2), Numbered(3)]);
+
+        sender.Start();
+        lock (stored)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (stored.Count < 2 && DateTime.UtcNow < deadline)
+            {
+                Monitor.Wait(stored, 200);
+            }
+        }
+        Assert.True(sender.Stop(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal([[1, 2, 3], [1], [2], [3]], requests);
+        Assert.Equal([1, 3], stored);
+        Assert.Equal([2], sender.TakeRejected().Select(NumberOf));
+        Assert.Empty(sender.TakeAll());
+    }
+
+    [Fact]
+    public void A_statement_whose_id_is_queued_or_in_flight_is_not_queued_again()
+    {
+        using var sender = new StatementSender(_ => Ok);
+        var statement = Numbered(1) with { Id = Guid.NewGuid() };
+
+        Assert.True(sender.Enqueue(statement));
+        Assert.False(sender.Enqueue(statement with { }));
+        Assert.Equal(2, sender.EnqueueFirst([Numbered(2), statement, Numbered(3)]));
+        Assert.Equal([2, 3, 1], sender.Snapshot().Select(NumberOf));
+        sender.TakeAll();
+        Assert.True(sender.Enqueue(statement));
+    }
 }

@@ -80,13 +80,14 @@ internal sealed class TrackingScene : IDisposable
 
     /// <param name="storagePath">Folder of the local store; a fresh one under the host's folder when null; the store's default folder when empty.</param>
     /// <param name="beforeLoad">Runs once the host's folders are set, before the store's first frame.</param>
-    public TrackingScene(string? endpoint, bool withStore = true, string? storagePath = null, bool vr = false, int journalMilliseconds = 20, Action? beforeLoad = null)
+    /// <param name="marker">The marker of the statements; a new one when null (a later run of a test passes the earlier one's).</param>
+    public TrackingScene(string? endpoint, bool withStore = true, string? storagePath = null, bool vr = false, int journalMilliseconds = 20, Action? beforeLoad = null, string? marker = null)
     {
         TrackingSettings.Current = new TrackingSettings();
         _host = new TestHost();
         beforeLoad?.Invoke();
         StoragePath = storagePath ?? Path.Combine(_host.Folder, "statements");
-        Marker = Guid.NewGuid().ToString("N");
+        Marker = marker ?? Guid.NewGuid().ToString("N");
         _host.Load(scene =>
         {
             Environment = new SceneObject("Environment").AddComponent<LearningEnvironment>();

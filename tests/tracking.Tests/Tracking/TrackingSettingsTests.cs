@@ -91,4 +91,32 @@ public class TrackingSettingsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(null, null, 2000, false)]
+    [InlineData("500", null, 500, false)]
+    [InlineData(null, "0", 0, false)]
+    [InlineData("750", "3000", 750, false)]
+    [InlineData("soon", "3000", 3000, true)]
+    [InlineData("-1", null, 2000, true)]
+    [InlineData(null, "-5", 2000, true)]
+    public void The_stop_wait_comes_from_the_variable_then_the_file_and_a_bad_value_is_reported(string? variable, string? inFile, int expected, bool reported)
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, inFile is null ? "{}" : "{ \"stopWaitMilliseconds\": " + inFile + " }");
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, name => name == TrackingSettings.StopWaitVariable ? variable : null);
+
+            Assert.Equal(expected, settings.StopWaitMilliseconds);
+            Assert.Equal(reported ? 1 : 0, Engine.Log.Messages(Engine.LogLevel.Error).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -34,6 +34,21 @@ public sealed class TransferFaultTests : IDisposable
     private List<int> Stored(TrackingScene scene) =>
         _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).Select(TrackingScene.NumberOf).ToList();
 
+    /// <summary>Waits until the LRS holds this scene's statements of the given numbers (each at least once), bounded.</summary>
+    private List<int> WaitForStored(TrackingScene scene, params int[] numbers)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            var stored = Stored(scene);
+            if (numbers.All(stored.Contains) || DateTime.UtcNow > deadline)
+            {
+                return stored;
+            }
+            Thread.Sleep(50);
+        }
+    }
+
     private static void AssertAllJournalled(TrackingScene scene, params int[] numbers) =>
         Assert.Equal(numbers, scene.Journal().Select(TrackingScene.NumberOf).Order());
 
@@ -52,7 +67,7 @@ public sealed class TransferFaultTests : IDisposable
         Assert.Equal([1, 2, 3, 4, 5], Stored(scene));
         var built = scene.Sent[0];
         var read = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).First(s => scene.IsMine(s) && TrackingScene.NumberOf(s) == 1);
-        Assert.Equal(built, read with { Id = null, Stored = null, Authority = null });
+        Assert.Equal(built, read with { Stored = null, Authority = null });
         Assert.Equal("mailto:learner7@natgame.test", read.Actor.Mbox);
         Assert.StartsWith("Quorvel:Desktop:", read.Context!.Platform);
         Assert.Equal("en", read.Context.Language);
@@ -78,8 +93,9 @@ public sealed class TransferFaultTests : IDisposable
         Assert.Empty(Stored(scene));
         proxy.Mode = FaultMode.Forward;
         scene.Lrs.StartTracking();
-        Assert.Equal([1, 2, 3], Stored(scene).Order());
-        Assert.Empty(scene.UnsentFiles());
+        scene.WaitForSent(3);
+        Assert.Equal([1, 2, 3], WaitForStored(scene, 1, 2, 3).Order());
+        scene.WaitFor(() => scene.UnsentFiles().Length == 0, "the unsent file to go");
         AssertAllJournalled(scene, 1, 2, 3);
     }
 
@@ -113,10 +129,11 @@ public sealed class TransferFaultTests : IDisposable
         scene.Lrs.StartTracking();
         scene.Send(1);
         scene.Send(2);
-        scene.WaitForFailed(4);
+        // A request carries one or both statements: eight failures are four requests at least.
+        scene.WaitForFailed(8);
 
-        // The pauses after failures double: by the fourth failure the sender has waited at least
-        // 20 + 40 + 80 ms, and it has not sent more requests than it had failures (plus one in flight).
+        // The pauses after failures double: by the fourth failed request the sender has waited at
+        // least 20 + 40 + 80 ms, and it has not sent more requests than it had failures (plus one in flight).
         Assert.InRange(proxy.RequestCount, 4, scene.FailedCount + 1);
         proxy.Mode = FaultMode.Forward;
         scene.WaitForSent(2);
@@ -147,7 +164,7 @@ public sealed class TransferFaultTests : IDisposable
         Assert.Empty(Stored(scene));
         scene.Lrs.xapiEndpoint = _fixture.Lrs.Endpoint;
         scene.Lrs.StartTracking();
-        Assert.Equal([1, 2], Stored(scene).Order());
+        Assert.Equal([1, 2], WaitForStored(scene, 1, 2).Order());
         AssertAllJournalled(scene, 1, 2);
     }
 
@@ -183,17 +200,18 @@ public sealed class TransferFaultTests : IDisposable
         scene.Send(1);
         scene.Send(2);
         var good = scene.Lrs.GetQueuedStatements();
-        var bad = good[0] with { Actor = new Agent("Ann", "mailto:") };
+        var bad = good[0] with { Id = Guid.NewGuid(), Actor = new Agent("Ann", "mailto:") };
         scene.Store!.StoreUnsentStatements([good[0], bad, good[1]]);
         string unsentFile = scene.Store.UnsentFilePath;
         scene.Lrs.GetQueuedStatements();
 
-        // The queued statements go to the LRS through the sender; the file through the resend.
+        // The queued statements and the file's go to the LRS through the sender, each id once.
         scene.Lrs.StartTracking();
         scene.WaitForSent(2);
+        scene.WaitForFailed(1);
         scene.Lrs.StopTracking();
 
-        Assert.Equal([1, 1, 2, 2], Stored(scene).Order());
+        Assert.Equal([1, 2], Stored(scene).Order());
         Assert.False(File.Exists(unsentFile));
         Assert.Equal("mailto:", Assert.Single(TrackingScene.ReadFailed(scene.FailedFile)).Actor.Mbox);
     }
@@ -226,6 +244,7 @@ public sealed class TransferFaultTests : IDisposable
 
             using var next = new TrackingScene(_fixture.Lrs.Endpoint, storagePath: storage);
             next.Lrs.StartTracking();
+            next.WaitForSent(4);
             var delivered = _fixture.Lrs.ReadStatements().Select(Statement.FromJson)
                 .Where(s => s.Context?.Extensions?.Any(e => (string?)e.Value == marker) == true)
                 .Select(TrackingScene.NumberOf).Order();
@@ -263,21 +282,20 @@ public sealed class TransferFaultTests : IDisposable
     }
 
     [Fact]
-    public void An_immediate_statement_is_stored_at_once_and_a_failed_one_is_not_lost()
+    public void An_immediate_statement_goes_ahead_of_the_queue_and_a_failed_one_is_not_lost()
     {
         using var scene = new TrackingScene(_fixture.Proxy.Endpoint);
-        scene.Send(1, immediate: true);
-        Assert.Equal([1], Stored(scene));
-        Assert.Empty(scene.Lrs.GetQueuedStatements());
+        scene.Send(1);
+        scene.Send(2, immediate: true);
+        Assert.Equal([2, 1], scene.Lrs.GetQueuedStatements().Select(TrackingScene.NumberOf));
 
         _fixture.Proxy.Mode = FaultMode.Error500;
-        scene.Send(2, immediate: true);
-        Assert.Equal([2], scene.Lrs.GetQueuedStatements().Select(TrackingScene.NumberOf));
-        _fixture.Proxy.Mode = FaultMode.Forward;
         scene.Lrs.StartTracking();
-        scene.WaitForSent(1);
+        scene.WaitForFailed(2);
+        _fixture.Proxy.Mode = FaultMode.Forward;
+        scene.WaitForSent(2);
 
-        Assert.Equal([1, 2], Stored(scene));
+        Assert.Equal([1, 2], Stored(scene).Order());
     }
 
     [Fact]

@@ -299,6 +299,14 @@ public sealed class RemoteLrsTests : IDisposable
         _fixture.Proxy.Mode = FaultMode.Refuse;
         results.Add(new RemoteLrs(_fixture.Proxy.Endpoint, "key", secret).SaveStatement(Samples.Minimal()));
         results.Add(new RemoteLrs("not an endpoint", "key", secret).SaveStatement(Samples.Minimal()));
+        // A record store that echoes the credentials in its reason.
+        _fixture.Proxy.Mode = FaultMode.Status;
+        _fixture.Proxy.Status = 422;
+        _fixture.Proxy.StatusBody = "{\"message\":\"refused for {authorization}, password " + secret + "\"}";
+        var echoed = new RemoteLrs(_fixture.Proxy.Endpoint, "key", secret).SaveStatement(Samples.Minimal());
+        _fixture.Proxy.StatusBody = null;
+        Assert.Equal("refused for Basic ****, password ****", echoed.ErrorMessage);
+        results.Add(echoed);
         var client = new RemoteLrs(_fixture.Lrs.Endpoint, "key", secret);
         results.Add(client.SaveStatement(Samples.Minimal() with { Actor = new Agent("x", "mailto:") }));
 

@@ -15,6 +15,9 @@ public static class LearnerRig
     /// <summary>Layer of the learner's bodies; menu walls do not react to it.</summary>
     public const int PlayerLayer = 9;
 
+    /// <summary>Layer of colliders that only the learner's bodies meet (tubes, room walls): they stop the walk and nothing else.</summary>
+    public const int LearnerOnlyLayer = 10;
+
     public const float EyeHeight = 1.6f;
 
     /// <summary>What <see cref="Add"/> made.</summary>
@@ -23,6 +26,11 @@ public static class LearnerRig
     /// <summary>Adds the learner standing on the floor at <paramref name="feet"/>, turned by <paramref name="yawDegrees"/> about the up axis.</summary>
     public static Parts Add(Vector3 feet, float yawDegrees = 0f)
     {
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Physics.IgnoreLayerCollision(LearnerOnlyLayer, layer, layer != PlayerLayer);
+        }
+
         var learner = new SceneObject("Learner").AddComponent<Learner>();
         var adapter = new SceneObject("EngineXR Adapter").AddComponent<EngineXRAdapter>();
         new SceneObject("Mouse Interaction").AddComponent<MouseInteractionHandler>();
@@ -39,6 +47,16 @@ public static class LearnerRig
         }
 
         return new Parts(learner, adapter, desktop, headsetRig);
+    }
+
+    /// <summary>A box under <paramref name="parent"/> that stops the learner's walk; packages and everything else pass it.</summary>
+    public static BoxCollider AddBlocker(Transform parent, string name, Vector3 localCentre, Vector3 size)
+    {
+        var blocker = new SceneObject(name, parent) { Layer = LearnerOnlyLayer };
+        blocker.Transform.LocalPosition = localCentre;
+        var box = blocker.AddComponent<BoxCollider>();
+        box.Size = size;
+        return box;
     }
 
     /// <summary>

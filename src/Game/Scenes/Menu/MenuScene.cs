@@ -46,11 +46,7 @@ public static class MenuScene
         BuildMenuTubes(transition);
         BuildStudyInfo();
 
-        var exit = new SceneObject("Exit Action");
-        var abort = exit.AddComponent<AbortGame>();
-        var exitEvents = exit.AddComponent<InputActionEvents>();
-        exitEvents.Action = new InputAction("Exit", "Escape");
-        exitEvents.Performed.AddSceneListener(abort, nameof(AbortGame.OnExitPerformed));
+        ExitAction.Add();
     }
 
     private static void BuildPersistentContainer()
@@ -320,6 +316,7 @@ public static class MenuScene
         tube.Transform.LocalScale = new Vector3(0.55f, 0.5f, 0.55f);
         tube.GetComponent<MeshRenderer>()!.SharedMaterial = Coloured(name, color);
         foreach (var c in tube.GetComponents<Collider>()) EngineObject.DestroyImmediate(c);
+        LearnerRig.AddBlocker(tube.Transform, name + " Body", Vector3.Zero, new Vector3(1f, 2f, 1f));
 
         var mouth = new SceneObject(name + " Mouth");
         mouth.Transform.Position = foot + new Vector3(0, 1.05f, 0);

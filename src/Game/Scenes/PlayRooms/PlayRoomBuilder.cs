@@ -84,6 +84,9 @@ public static class PlayRoomBuilder
 
         // The table room is also the tutorial's room.
         TutorialSetup.AddTo(room, controller);
+
+        // Escape ends the run; the menu follows.
+        ExitAction.Add();
     }
 
     // ------------------------------------------------------------------ learner and light
@@ -117,10 +120,11 @@ public static class PlayRoomBuilder
 
         Box("Floor", new Vector3(0f, -0.05f, midZ), new Vector3(width, 0.1f, depth), room.FloorColor, solid: true);
         Box("Ceiling", new Vector3(0f, room.Height + 0.05f, midZ), new Vector3(width, 0.1f, depth), room.WallColor * 0.9f, solid: false);
-        Box("Far Wall", new Vector3(0f, room.Height * 0.5f, room.Front), new Vector3(width, room.Height, 0.1f), room.WallColor, solid: false);
-        Box("Back Wall", new Vector3(0f, room.Height * 0.5f, room.Back), new Vector3(width, room.Height, 0.1f), room.WallColor, solid: false);
-        Box("Left Wall", new Vector3(-room.HalfWidth, room.Height * 0.5f, midZ), new Vector3(0.1f, room.Height, depth), room.WallColor * 0.95f, solid: false);
-        Box("Right Wall", new Vector3(room.HalfWidth, room.Height * 0.5f, midZ), new Vector3(0.1f, room.Height, depth), room.WallColor * 0.95f, solid: false);
+        // The walls stop the learner only: packages fly on to the wall triggers and bounds.
+        LearnerOnly(Box("Far Wall", new Vector3(0f, room.Height * 0.5f, room.Front), new Vector3(width, room.Height, 0.1f), room.WallColor, solid: true));
+        LearnerOnly(Box("Back Wall", new Vector3(0f, room.Height * 0.5f, room.Back), new Vector3(width, room.Height, 0.1f), room.WallColor, solid: true));
+        LearnerOnly(Box("Left Wall", new Vector3(-room.HalfWidth, room.Height * 0.5f, midZ), new Vector3(0.1f, room.Height, depth), room.WallColor * 0.95f, solid: true));
+        LearnerOnly(Box("Right Wall", new Vector3(room.HalfWidth, room.Height * 0.5f, midZ), new Vector3(0.1f, room.Height, depth), room.WallColor * 0.95f, solid: true));
 
         // The wall triggers stand just inside the visible walls and set the room bounds a little
         // beyond them; below the floor a last one catches what falls through.
@@ -205,6 +209,9 @@ public static class PlayRoomBuilder
         var trigger = tube.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(1.1f, 1.1f, 0.9f);
         trigger.IsTrigger = true;
+
+        // The learner stands at the mouth, not in the pipe; from the front of the trigger to the pipe's end.
+        LearnerRig.AddBlocker(tube.Transform, "Tube Body", new Vector3(0f, 0f, 0.825f), new Vector3(1.1f, 1.1f, 2.55f));
 
         // The pipe: a horizontal cylinder from the mouth into the room's edge.
         var pipe = Primitive.Create(PrimitiveType.Cylinder, tube.Transform);
@@ -488,6 +495,8 @@ public static class PlayRoomBuilder
         box.GetComponent<MeshRenderer>()!.SharedMaterial = Opaque(color);
         return box;
     }
+
+    private static void LearnerOnly(SceneObject wall) => wall.Layer = LearnerRig.LearnerOnlyLayer;
 
     // Decoration only: no collider, so nothing stops a package or catches an aim ray.
     private static void Strip(SceneObject decoration)

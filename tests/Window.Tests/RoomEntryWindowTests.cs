@@ -1,0 +1,187 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Quorvel.Adapters.EngineXR;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The game started as its start script starts it (its scenes registered, the menu first, frames
+/// timed by the real clock), each play room entered from the menu with the cross-hair and the left
+/// button, and the picture checked: the room's floor lies where a learner standing on it at eye
+/// height sees it, and Escape brings the menu back.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RoomEntryWindowTests : IDisposable
+{
+    private readonly WindowFixture w;
+    private readonly ScriptedInputSource _input = new();
+    private readonly string _temporaryFolder, _dataFolder;
+
+    public RoomEntryWindowTests(WindowFixture fixture)
+    {
+        w = fixture;
+
+        // The rooms keep the statements they could not send in the game's folders; this test's own
+        // folders keep them from the rooms of the window tests after it.
+        _temporaryFolder = Application.TemporaryCachePath;
+        _dataFolder = Application.PersistentDataPath;
+        Application.TemporaryCachePath = Path.Combine(w.Test.Folder, "room-entry-temp");
+        Application.PersistentDataPath = Path.Combine(w.Test.Folder, "room-entry-data");
+    }
+
+    public static TheoryData<string, int> Rooms => new()
+    {
+        { "Start Table", PlayRooms.TableRoomIndex },
+        { "Start Pedestals", PlayRooms.PedestalRoomIndex },
+        { "Start Walking", PlayRooms.WalkingRoomIndex },
+    };
+
+    private static int ActiveIndex => SceneManager.ActiveScene?.BuildIndex ?? -1;
+
+    private static NonXRController Rig => SceneObject.FindFirstOfType<NonXRController>()!;
+
+    private void Until(Func<bool> condition, string what, int maxFrames = 1200)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            w.Window.Frame();
+        }
+
+        throw new TimeoutException("Gave up waiting for: " + what);
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) w.Window.Frame();
+    }
+
+    [Fact]
+    public void Each_room_entered_from_the_menu_shows_its_floor_at_eye_height_and_escape_brings_the_menu_back()
+    {
+        DeviceSimulator.SwitchedOn = false;
+        SceneManager.ClearRegistry();
+        w.Test.World.Input.Source = _input;
+        var mouse = w.Window.Input.Simulate();
+        mouse.Position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        int errorsBefore = w.Test.Errors.Length;
+
+        GameScenes.Start(w.Test.Host);
+        Frames(10);
+        Assert.Equal(MenuScene.BuildIndex, ActiveIndex);
+
+        foreach (var (button, index) in Rooms.Select(r => ((string)r[0], (int)r[1])))
+        {
+            // the cross-hair on the room's button, one click
+            var target = SceneObject.Find("Menu Canvas/" + button)!;
+            LookAt(target.Transform.Position);
+            Frames(2);
+            mouse.LeftHeld = true;
+            _input.PressButton(MouseButton.Left);
+            Frames(2);
+            mouse.LeftHeld = false;
+            _input.ReleaseButton(MouseButton.Left);
+            Until(() => ActiveIndex == index, button + " to load its room");
+            Frames(90);
+
+            RoomLayout room = index switch
+            {
+                PlayRooms.TableRoomIndex => PlayRooms.TableRoom,
+                PlayRooms.PedestalRoomIndex => PlayRooms.PedestalRoom,
+                _ => PlayRooms.WalkingRoom,
+            };
+            ScreenImage shot = w.Shot("room-entry-" + room.Name);
+            AssertStandingInRoom(shot, room);
+
+            _input.Tap(Key.Escape);
+            Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after Escape in " + room.Name);
+            Frames(10);
+            Assert.Equal(MenuScene.BuildIndex, ActiveIndex);
+        }
+
+        Assert.False(w.Test.Host.QuitRequested);
+        // no LRS is set up here: statements kept from a room cannot be sent again at the next start
+        string[] errors = w.Test.Errors.Skip(errorsBefore).Where(e => !e.StartsWith("[LocalStorageController] Cannot send", StringComparison.Ordinal)).ToArray();
+        Assert.Empty(errors);
+    }
+
+    /// <summary>
+    /// Down a column of the picture between the tubes: the far wall, then, where the base of the far
+    /// wall lies for eyes at eye height above the floor, the floor in the room's floor colour. A
+    /// learner who fell through sees the camera's plain background instead, one sunk into the floor
+    /// sees the wall's base too high.
+    /// </summary>
+    private static void AssertStandingInRoom(ScreenImage shot, RoomLayout room)
+    {
+        var background = new Color(0.12f, 0.14f, 0.18f);
+        int plain = 0, samples = 0;
+        for (int y = 0; y < shot.Height; y += 8)
+        {
+            for (int x = 0; x < shot.Width; x += 8, samples++)
+            {
+                if (Distance(shot[x, y], background) < 0.02f) plain++;
+            }
+        }
+
+        Assert.True(plain < samples / 4, $"{plain} of {samples} samples show the plain background: the learner is not in {room.Name}");
+
+        // the column 12.6 degrees left of the view's middle, between the tubes
+        int column = (int)(shot.Width * 0.4f);
+        int middle = shot.Height / 2;
+        float tanHalf = MathF.Tan(70f * 0.5f * MathEx.Deg2Rad);
+        float depth = room.Front - 0.05f;
+        int expected = middle + (int)MathF.Round(LearnerRig.EyeHeight / depth / tanHalf * (shot.Height / 2f));
+
+        // the strongest change of brightness between the middle and well below the expected edge
+        int edge = -1;
+        float strongest = 0f;
+        for (int y = middle + 4; y < middle + 120 && y + 2 < shot.Height; y++)
+        {
+            float change = MathF.Abs(Brightness(shot[column, y + 2]) - Brightness(shot[column, y - 2]));
+            if (change > strongest)
+            {
+                strongest = change;
+                edge = y;
+            }
+        }
+
+        Assert.True(strongest > 0.05f, $"no floor edge in {room.Name}: the column shows no wall and floor");
+        Assert.InRange(edge, expected - 5, expected + 5);
+
+        // below the edge: the room's floor, told by its strongest colour channel
+        Color floor = shot[column, Math.Min(shot.Height - 1, edge + 15)];
+        Assert.Equal(Dominant(room.FloorColor), Dominant(floor));
+    }
+
+    private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+
+    private static char Dominant(Color c) => c.R >= c.G && c.R >= c.B ? 'R' : c.G >= c.B ? 'G' : 'B';
+
+    private void LookAt(Vector3 point)
+    {
+        Transform eye = Rig.playerCamera!.Transform;
+        Vector3 to = point - eye.Position;
+        float yaw = MathF.Atan2(to.X, to.Z) * MathEx.Rad2Deg;
+        float pitch = MathF.Asin(to.Y / to.Length()) * MathEx.Rad2Deg;
+        Vector3 forward = Rig.Transform.Forward;
+        float dyaw = yaw - (MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg);
+        while (dyaw > 180f) dyaw -= 360f;
+        while (dyaw < -180f) dyaw += 360f;
+        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * Rig.lookSpeed;
+        _input.MoveMouse(dyaw / degreesPerPixel, (pitch - Rig.rotX) / degreesPerPixel);
+    }
+
+    public void Dispose()
+    {
+        Application.TemporaryCachePath = _temporaryFolder;
+        Application.PersistentDataPath = _dataFolder;
+        w.Test.World.Input.Source = w.Window.Input;
+        w.Window.Input.UseRealMouse();
+        Cursor.LockState = CursorLockMode.None;
+        Cursor.Visible = true;
+        SceneManager.ClearRegistry();
+    }
+}
