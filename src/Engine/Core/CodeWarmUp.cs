@@ -7,10 +7,10 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Compiles, once per application run and on a background thread, the generic code that the
+/// Prepares, once per application run and on a background thread, the generic code that the
 /// given assemblies use with their own types (a list of key frames, a dictionary keyed by a tuple),
-/// which ahead-of-time compiled builds cannot carry, so that the first load of a scene does not
-/// wait for it. Nothing is run: the methods are only prepared.
+/// which ahead-of-time compiled builds cannot carry, so that the first load of a scene waits less
+/// for the JIT and the type loader. Nothing is run: the types are loaded and their methods prepared.
 /// </summary>
 public static class CodeWarmUp
 {

@@ -5,7 +5,7 @@ using xAPI.Registry;
 /// <summary>
 /// What the first play room of an application run would otherwise do for the first time in its
 /// load frames, done once per run on a background thread while the menu shows: the generic code the
-/// game's assemblies use with their own types is compiled, and a statement is built and written to
+/// game's assemblies use with their own types is prepared, and a statement is built and written to
 /// JSON (and thrown away: nothing is stored or sent), so that the registry, the statement builder and
 /// the JSON writer are ready when the room sends its first statement.
 /// </summary>
@@ -21,7 +21,7 @@ public static class GameWarmUp
         return thread;
     }
 
-    /// <summary>The warm-up itself, on the calling thread; returns how many methods it compiled.</summary>
+    /// <summary>The warm-up itself, on the calling thread; returns how many methods it prepared.</summary>
     public static int Run()
     {
         int prepared = 0;
