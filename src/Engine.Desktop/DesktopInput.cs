@@ -13,6 +13,10 @@ public sealed class DesktopInput : IInputSource
 {
     private static readonly (Key Key, RL.KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     private bool _locked, _hidden;
+
+    // Locking or freeing the cursor moves it (to the window's middle and back), and the window's
+    // first frames report the jump from wherever the pointer was: those are not the learner's moves.
+    private int _framesWithoutDelta = 2;
     private int _height = 1;
 
     /// <summary>A mouse that tests drive instead of the real one (screen pixels, origin bottom left).</summary>
@@ -77,6 +81,11 @@ public sealed class DesktopInput : IInputSource
         Button(frame, MouseButton.Middle, RL.MouseButton.Middle);
         var p = RL.Raylib.GetMousePosition();
         var d = RL.Raylib.GetMouseDelta();
+        if (_framesWithoutDelta > 0)
+        {
+            _framesWithoutDelta--;
+            d = default;
+        }
         frame.MousePosition = new Vector2(p.X, _height - p.Y);
         frame.MouseDelta = new Vector2(d.X, -d.Y);
         var w = RL.Raylib.GetMouseWheelMoveV();
@@ -99,6 +108,7 @@ public sealed class DesktopInput : IInputSource
         {
             _locked = lockNow;
             if (lockNow) RL.Raylib.DisableCursor(); else RL.Raylib.EnableCursor();
+            _framesWithoutDelta = 2;
             _hidden = lockNow;
         }
         if (!_locked && hideNow != _hidden)
