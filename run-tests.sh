@@ -17,22 +17,27 @@ if ! command -v Xvfb >/dev/null 2>&1; then
 fi
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  # A free display of our own: runs started side by side on one machine must not share a server
-  # (the first to finish would take it away from the other), so the server must still be running
-  # once its socket is there, or the next number is tried.
-  for n in $(shuf -i 90-199); do
+  for n in $(seq 90 120); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
     Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-    pid=$!
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-    sleep 0.3
-    if kill -0 "$pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then
-      xvfb_pid=$pid
+    xvfb_pid=$!
+    # Another run on this machine may have taken the number meanwhile: then this server ends at
+    # once, and the display would be the other run's, gone when that run ends. The next number.
+    for _ in $(seq 300); do
+      kill -0 "$xvfb_pid" 2>/dev/null || break
+      [ -e "/tmp/.X11-unix/X$n" ] && [ -s "/tmp/.X$n-lock" ] && break
+      sleep 0.1
+    done
+    # The display is this run's when the lock holds this server's process id.
+    if kill -0 "$xvfb_pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ] \
+       && [ "$(tr -d ' \n' < "/tmp/.X$n-lock" 2>/dev/null)" = "$xvfb_pid" ]; then
       export DISPLAY=":$n"
       break
     fi
+    kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null
+    xvfb_pid=""
   done
-  [ -n "$xvfb_pid" ] || echo "warning: Xvfb did not start; window tests will fail"
+  [ -n "$xvfb_pid" ] || echo "warning: no virtual display could be started; window tests will fail"
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT

@@ -5,7 +5,7 @@
 // main thread's time per frame, the bytes it allocates per frame and the collections, then the
 // heap after a full collection after one round and after all of them.
 //
-//   dotnet run -c Release --project bench/GameBench [-- rounds]
+//   bench/GameBench/run.sh [rounds]    (builds it ReadyToRun, as ./run-game.sh builds the game)
 //
 // Needs node and the LRS package (npm ci in tools/lrs).
 using System.Diagnostics;
@@ -24,7 +24,8 @@ const double HeapGoalMiB = 1.0;
 int[] ScriptedTubes = [4, 0, 1, 2, 4, 4, 2, 0, 3, 1, 4, 0, 0, 2, 0, 4, 3, 4];
 int[] rooms = [PlayRooms.TableRoomIndex, PlayRooms.PedestalRoomIndex, PlayRooms.WalkingRoomIndex];
 
-Console.WriteLine($"GameBench: {rounds} rounds, {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
+Console.WriteLine($"GameBench: {rounds} rounds, {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
+                  (IsReadyToRun(typeof(SceneObject).Assembly) && IsReadyToRun(typeof(PlayRooms).Assembly) ? "ReadyToRun code (as ./run-game.sh builds the game)" : "JIT-only code (not as ./run-game.sh builds the game: see the README)"));
 
 string root = Directory.CreateTempSubdirectory("natgame-game-bench-").FullName;
 Application.PersistentDataPath = Path.Combine(root, "data");
@@ -41,6 +42,10 @@ TrackingSettings.Current = new TrackingSettings
     LearnerEmail = "bench-learner@natgame.test",
 };
 
+// As the game does at its start; a learner reads the menu for longer than it takes, so the first
+// round waits for it (its time is printed).
+var warmUpClock = Stopwatch.StartNew();
+Thread warmUp = GameWarmUp.Start();
 var host = new HeadlessHost { FrameDelta = FrameDelta };
 GameScenes.RegisterAll();
 var clock = new Stopwatch();
@@ -61,6 +66,8 @@ var frameSplit = new string?[MaxFrames];
 
 host.LoadScene(GameScenes.MenuIndex);
 Step(3);
+warmUp.Join();
+Console.WriteLine($"  start-up warm-up (background thread) done {warmUpClock.Elapsed.TotalMilliseconds:0} ms after the start");
 
 var results = new List<RoundFigures>(rounds);
 long heapAfterFirst = 0, heapAfterLast = 0;
@@ -89,10 +96,13 @@ var all = new RoundFigures(0, 0, 0, frameCount, 0, 0, 0);
 double p99All = Percentile(PlayMs(all), 0.99);
 double maxLoad = LoadMs(all).DefaultIfEmpty(0).Max();
 double maxWarmLoad = results.Skip(rooms.Length).SelectMany(LoadMs).DefaultIfEmpty(0).Max();
+// The frame after a load is when the new scene's components have their first frame.
+double maxAfterLoad = Enumerable.Range(1, Math.Max(0, frameCount - 1)).Where(i => frameLoad[i - 1] && !frameLoad[i]).Select(i => frameMs[i]).DefaultIfEmpty(0).Max();
 double growth = (heapAfterLast - heapAfterFirst) / 1048576.0;
 Console.WriteLine();
 Console.WriteLine($"main thread per frame outside loads, p99 over all {rounds} rounds: goal <= {FrameGoalMs:0.0} ms, figure {p99All:0.000} ms, baseline {FrameGoalMs:0.0} ms (the budget), ratio {p99All / FrameGoalMs:0.00}");
 Console.WriteLine($"longest load frame over all {rounds} rounds: goal <= {LoadGoalMs:0.0} ms, figure {maxLoad:0.0} ms, baseline {LoadGoalMs:0.0} ms (one frame at 60 Hz), ratio {maxLoad / LoadGoalMs:0.00}");
+Console.WriteLine($"longest frame right after a load (the new scene's first frame) over all {rounds} rounds: goal <= {LoadGoalMs:0.0} ms, figure {maxAfterLoad:0.0} ms, baseline {LoadGoalMs:0.0} ms, ratio {maxAfterLoad / LoadGoalMs:0.00}");
 if (results.Count > rooms.Length)
 {
     Console.WriteLine($"longest load frame after each room's first load (JIT done): goal <= {LoadGoalMs:0.0} ms, figure {maxWarmLoad:0.0} ms, baseline {LoadGoalMs:0.0} ms, ratio {maxWarmLoad / LoadGoalMs:0.00}");
@@ -185,6 +195,13 @@ void PlayRound(int room)
     Run.RunFinished -= onFinished;
     Until(() => SceneManager.ActiveScene?.BuildIndex == GameScenes.MenuIndex, "the menu");
     Step(5);
+}
+
+// Whether the assembly carries code compiled ahead of time (a ReadyToRun header).
+static bool IsReadyToRun(System.Reflection.Assembly assembly)
+{
+    using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+    return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
 }
 
 static PackageScript? PackageInPlay() => RunController.CurrentRunController?.CurrentPackages.FirstOrDefault(p => p.Exists());

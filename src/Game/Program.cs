@@ -28,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
 }
 
 Log.EchoToConsole = true;
+GameWarmUp.Start(); // while the window opens and the menu shows
 DeviceSimulator.ApplyCommandLine(args);
 var host = new EngineHost();
 // SIGTERM and Ctrl+C end the frame loop; the quit steps below then stop the tracking as on a normal quit.

@@ -91,11 +91,8 @@ public sealed class RoomEntryWindowTests : IDisposable
                 PlayRooms.PedestalRoomIndex => PlayRooms.PedestalRoom,
                 _ => PlayRooms.WalkingRoom,
             };
-            w.Window.RecordDrawnText = true;
             ScreenImage shot = w.Shot("room-entry-" + room.Name);
-            var drawn = w.Window.DrawnText.ToList();
-            w.Window.RecordDrawnText = false;
-            AssertStandingInRoom(shot, room, drawn);
+            AssertStandingInRoom(shot, room);
 
             _input.Tap(Key.Escape);
             Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after Escape in " + room.Name);
@@ -110,12 +107,12 @@ public sealed class RoomEntryWindowTests : IDisposable
     }
 
     /// <summary>
-    /// Down a column of the picture between the tubes: the far wall, then, where the base of the far
+    /// Down columns of the picture between the tubes: the far wall, then, where the base of the far
     /// wall lies for eyes at eye height above the floor, the floor in the room's floor colour. A
     /// learner who fell through sees the camera's plain background instead, one sunk into the floor
     /// sees the wall's base too high.
     /// </summary>
-    private static void AssertStandingInRoom(ScreenImage shot, RoomLayout room, IReadOnlyList<DrawnText> drawn)
+    private static void AssertStandingInRoom(ScreenImage shot, RoomLayout room)
     {
         var background = new Color(0.12f, 0.14f, 0.18f);
         int plain = 0, samples = 0;
@@ -129,34 +126,39 @@ public sealed class RoomEntryWindowTests : IDisposable
 
         Assert.True(plain < samples / 4, $"{plain} of {samples} samples show the plain background: the learner is not in {room.Name}");
 
-        // the column 12.6 degrees left of the view's middle, between the tubes, or one near it that
-        // no label or board crosses below the middle (a package riding out carries its label)
         int middle = shot.Height / 2;
-        bool Clear(int x) => !drawn.Any(d => d.Left <= x + 2 && d.Right >= x - 2 && d.Bottom > middle && d.Top < middle + 125);
-        int column = new[] { 0.4f, 0.44f, 0.42f, 0.46f }.Select(f => (int)(shot.Width * f)).FirstOrDefault(Clear, (int)(shot.Width * 0.4f));
         float tanHalf = MathF.Tan(70f * 0.5f * MathEx.Deg2Rad);
         float depth = room.Front - 0.05f;
         int expected = middle + (int)MathF.Round(LearnerRig.EyeHeight / depth / tanHalf * (shot.Height / 2f));
 
-        // the strongest change of brightness between the middle and well below the expected edge
-        int edge = -1;
-        float strongest = 0f;
-        for (int y = middle + 4; y < middle + 120 && y + 2 < shot.Height; y++)
+        // The columns 12.6 degrees left and right of the view's middle, between the tubes. A package
+        // on its ride may stand in one of them (how far it got depends on the real frame times);
+        // the wall's base and the floor are seen in the other at the same height.
+        var found = new List<string>();
+        foreach (float at in new[] { 0.4f, 0.6f })
         {
-            float change = MathF.Abs(Brightness(shot[column, y + 2]) - Brightness(shot[column, y - 2]));
-            if (change > strongest)
+            int column = (int)(shot.Width * at);
+            // the strongest change of brightness between the middle and well below the expected edge
+            int edge = -1;
+            float strongest = 0f;
+            for (int y = middle + 4; y < middle + 120 && y + 2 < shot.Height; y++)
             {
-                strongest = change;
-                edge = y;
+                float change = MathF.Abs(Brightness(shot[column, y + 2]) - Brightness(shot[column, y - 2]));
+                if (change > strongest)
+                {
+                    strongest = change;
+                    edge = y;
+                }
+            }
+            // below the edge: the room's floor, told by its strongest colour channel
+            Color floor = shot[column, Math.Clamp(edge + 15, 0, shot.Height - 1)];
+            found.Add($"column {column}: change {strongest:0.00} at {edge}, floor {Dominant(floor)}");
+            if (strongest > 0.05f && Math.Abs(edge - expected) <= 5 && Dominant(floor) == Dominant(room.FloorColor))
+            {
+                return;
             }
         }
-
-        Assert.True(strongest > 0.05f, $"no floor edge in {room.Name}: the column shows no wall and floor");
-        Assert.InRange(edge, expected - 5, expected + 5);
-
-        // below the edge: the room's floor, told by its strongest colour channel
-        Color floor = shot[column, Math.Min(shot.Height - 1, edge + 15)];
-        Assert.Equal(Dominant(room.FloorColor), Dominant(floor));
+        Assert.Fail($"no floor edge at {expected} ± 5 in the floor colour {Dominant(room.FloorColor)} in {room.Name}: " + string.Join("; ", found));
     }
 
     private static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;

@@ -174,6 +174,16 @@ public sealed partial class PhysicsWorld
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer must be between 0 and 31.");
     }
 
+    /// <summary>Whether <paramref name="c"/> stops the character controller <paramref name="cc"/>: solid, on a layer of its mask, not its own, and not a kinematic body unless it collides with those.</summary>
+    private bool Blocks(CharacterController cc, Collider c)
+    {
+        if (c == cc || c.IsTrigger) return false;
+        if ((cc.CollisionMask & (1 << c.SceneObject.Layer)) == 0) return false;
+        if (!MayInteract(cc, c)) return false;
+        if (c.Transform.IsChildOf(cc.Transform)) return false;
+        return c.AttachedRigidbody is not { IsKinematic: true } || cc.CollideWithKinematicBodies;
+    }
+
     private bool MayInteract(Collider a, Collider b)
     {
         int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
@@ -785,18 +795,11 @@ public sealed partial class PhysicsWorld
 
         _sweepQuery.Clear();
         _tree.Query(swept, _boxes, _sweepQuery);
-        var ownTransform = cc.Transform;
-        int mask = cc.CollisionMask;
         bool found = false;
         foreach (int s in _sweepQuery)
         {
             var c = _colliders[s];
-            if (c == cc || c.IsTrigger) continue;
-            if ((mask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (!MayInteract(cc, c)) continue;
-            if (c.Transform.IsChildOf(ownTransform)) continue;
-            var body = c.AttachedRigidbody;
-            if (body is { IsKinematic: true } && !cc.CollideWithKinematicBodies) continue;
+            if (!Blocks(cc, c)) continue;
             for (int k = 0; k < spheres; k++)
             {
                 var centre = spheres == 1 ? p0 : Vector3.Lerp(p0, p1, k / (float)(spheres - 1));
@@ -851,17 +854,10 @@ public sealed partial class PhysicsWorld
         bool found = false;
         _query.Clear();
         _tree.Query(shape.Bounds, _boxes, _query);
-        var ownTransform = cc.Transform;
-        int mask = cc.CollisionMask;
         foreach (int s in _query)
         {
             var c = _colliders[s];
-            if (c == cc || c.IsTrigger) continue;
-            if ((mask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (!MayInteract(cc, c)) continue;
-            if (c.Transform.IsChildOf(ownTransform)) continue;
-            var body = c.AttachedRigidbody;
-            if (body is { IsKinematic: true } && !cc.CollideWithKinematicBodies) continue;
+            if (!Blocks(cc, c)) continue;
             if (!Geo.Contact(shape, c._shape, out var m)) continue;
             if (m.Normal.Y < minNormalY) continue;
             float d = m.MaxDepth;

@@ -67,6 +67,7 @@ public sealed class FaultProxy : IDisposable
     private TimeSpan _replyDelay = TimeSpan.FromSeconds(12);
     private int _status = 422;
     private string? _statusBody;
+    private int _heldReplies;
 
     /// <param name="target">Where to forward; its path is kept in <see cref="Endpoint"/>.</param>
     public FaultProxy(Uri target, FaultMode mode = FaultMode.Forward)
@@ -234,6 +235,9 @@ public sealed class FaultProxy : IDisposable
         }
     }
 
+    /// <summary>How many replies <see cref="FaultMode.DelayReply"/> has held so far.</summary>
+    public int HeldReplies => Volatile.Read(ref _heldReplies);
+
     /// <summary>Waits until at least <paramref name="count"/> requests were read; false when the time ran out first.</summary>
     public bool WaitForRequests(int count, TimeSpan timeout)
     {
@@ -378,6 +382,7 @@ public sealed class FaultProxy : IDisposable
                     await ForwardAsync(stream, request).ConfigureAwait(false);
                     return true;
                 case FaultMode.DelayReply:
+                    Interlocked.Increment(ref _heldReplies);
                     await ForwardAsync(stream, request, delay).ConfigureAwait(false);
                     return true;
                 case FaultMode.DropReply:

@@ -144,30 +144,27 @@ public sealed class LrsProcess : IDisposable
         Launch();
     }
 
-    /// <summary>All stored statements as JSON texts, oldest first, following the "more" links.</summary>
-    public IReadOnlyList<string> ReadStatements(int pageSize = 100)
+    /// <summary>All stored statements as JSON texts, oldest first, in one listing.</summary>
+    /// <remarks>
+    /// One request, not pages: this LRS lists its statements in the order they were stored but
+    /// pages on by comparing its internal time-based ids as text, whose first part wraps about every
+    /// seven minutes. Once an LRS process has lived across a wrap, every page after the first lacks
+    /// all the statements stored since. The whole list in one reply has no cursor to go wrong.
+    /// </remarks>
+    public IReadOnlyList<string> ReadStatements()
     {
         var statements = new List<string>();
-        var next = new Uri($"{Endpoint}statements?ascending=true&limit={pageSize}");
-        var seen = new HashSet<string>();
-        while (true)
+        using var document = JsonDocument.Parse(Get(new Uri($"{Endpoint}statements?ascending=true&limit={int.MaxValue - 1}")));
+        foreach (var statement in document.RootElement.GetProperty("statements").EnumerateArray())
         {
-            using var document = JsonDocument.Parse(Get(next));
-            foreach (var statement in document.RootElement.GetProperty("statements").EnumerateArray())
-            {
-                statements.Add(statement.GetRawText());
-            }
-            string more = document.RootElement.TryGetProperty("more", out var link) ? link.GetString() ?? "" : "";
-            if (more.Length == 0)
-            {
-                return statements;
-            }
-            if (!seen.Add(more))
-            {
-                throw new InvalidOperationException($"The LRS sent the same \"more\" link twice: {more}");
-            }
-            next = new Uri(new Uri($"http://127.0.0.1:{Port}/"), more);
+            statements.Add(statement.GetRawText());
         }
+        string more = document.RootElement.TryGetProperty("more", out var link) ? link.GetString() ?? "" : "";
+        if (more.Length > 0)
+        {
+            throw new InvalidOperationException($"The LRS did not list all its statements at once; it sent a \"more\" link: {more}");
+        }
+        return statements;
     }
 
     /// <summary>The stored statement with this id as JSON text, or null when the LRS has none.</summary>

@@ -206,6 +206,36 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
     public void A_run_with_an_lrs_answering_after_12_s_keeps_every_frame_short_leaves_the_room_within_the_wait_and_the_next_room_stores_each_statement_once()
     {
         using var proxy = new FaultProxy(_lrs.Endpoint, FaultMode.DelayReply) { ReplyDelay = TimeSpan.FromSeconds(12) };
+        // Every reply the proxy holds makes the transfer's request time out, and that is logged.
+        int timedOut = 0;
+        void CountTimeOuts(LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error && entry.Message.Contains("did not answer within", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref timedOut);
+            }
+        }
+        Log.Received += CountTimeOuts;
+        try
+        {
+            PlayWithTheSlowLrs(proxy);
+            // The first room's last request is left to end on its own, after its room: the test
+            // ends once it has, so that its error is not logged while the next test runs.
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            while (Volatile.Read(ref timedOut) < proxy.HeldReplies && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            Assert.True(Volatile.Read(ref timedOut) >= proxy.HeldReplies, $"{proxy.HeldReplies} replies held, {timedOut} time-outs logged");
+        }
+        finally
+        {
+            Log.Received -= CountTimeOuts;
+        }
+    }
+
+    private void PlayWithTheSlowLrs(FaultProxy proxy)
+    {
         string email = UseNewLearner(proxy.Endpoint);
         // The main thread's time of every frame, from one drawing point to the next.
         var clock = System.Diagnostics.Stopwatch.StartNew();

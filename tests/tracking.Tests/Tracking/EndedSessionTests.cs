@@ -174,13 +174,24 @@ public sealed class EndedSessionTests : IDisposable
             string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
             string dll = Path.Combine(LrsProcess.FindRepositoryRoot(), "tests", "TrackingHost", "bin", configuration, "net10.0", "TrackingHost.dll");
             Assert.True(File.Exists(dll), "The tracking host is not built: " + dll);
-            var start = new ProcessStartInfo("dotnet")
+            // Ctrl+C reaches a game in the terminal's foreground, which never ignores SIGINT. A test
+            // run started in the background by a shell without job control (a CI step, "suite &")
+            // inherits an ignored SIGINT, which the runtime keeps: the host is started with SIGINT
+            // at its default, as from a terminal, so the signal means what it means to the game.
+            bool resetInterrupt = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+            var start = new ProcessStartInfo(resetInterrupt ? "/usr/bin/env" : "dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
                 UseShellExecute = false,
             };
+            if (resetInterrupt)
+            {
+                // env replaces itself with dotnet: the process id stays the host's.
+                start.ArgumentList.Add("--default-signal=INT");
+                start.ArgumentList.Add("dotnet");
+            }
             foreach (string argument in new[]
                      {
                          dll, "--endpoint", endpoint, "--storage", storage, "--marker", marker,

@@ -70,9 +70,11 @@ public sealed class RemoteLrsTests : IDisposable
         Assert.Equal(before + 1, _fixture.Proxy.RequestCount);
         Assert.Equal(5, result.StatementIds.Count);
         Assert.Equal(batch, result.StatementIds.Select(_fixture.ReadBack));
-        // Read through the paged list as well: the batch is the newest five, in the order sent.
-        var all = _fixture.Lrs.ReadStatements(pageSize: 2).Select(Statement.FromJson).ToList();
-        Assert.Equal(result.StatementIds, all.TakeLast(5).Select(s => s.Id!.Value.ToString()));
+        // Read through the list of all statements as well: the batch is there once, in the order sent.
+        // The LRS is shared with the other tests, whose statements may come before and after it.
+        var ids = result.StatementIds.ToHashSet(StringComparer.Ordinal);
+        var all = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).ToList();
+        Assert.Equal(result.StatementIds, all.Select(s => s.Id!.Value.ToString()).Where(ids.Contains));
     }
 
     [Fact]
