@@ -88,7 +88,7 @@ internal static class Shaders
 
     /// <summary>
     /// Text from the signed-distance atlas (alpha: 0.5 on the glyph's edge): the edge is cut with a
-    /// smoothing as wide as one screen pixel, whatever the size on screen.
+    /// smoothing as wide as one screen pixel, whatever the size on screen, from four samples a pixel.
     /// </summary>
     public const string TextFragment = """
         #version 330
@@ -99,9 +99,19 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            float d = texture(texture0, fragTexCoord).a;
-            float w = max(fwidth(d) * 0.75, 0.0001);
-            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            // Half a screen pixel in distance units (the atlas' distance changes by 64/255 per
+            // texel), and four samples across the pixel from the full-size atlas: text shown
+            // smaller than the atlas keeps its thin strokes instead of losing them between pixels.
+            vec2 dx = dFdx(fragTexCoord), dy = dFdy(fragTexCoord);
+            vec2 size = vec2(textureSize(texture0, 0));
+            float texels = max(length(dx * size), length(dy * size));
+            float w = clamp(texels * 0.126, 0.02, 0.5);
+            float a = 0.0;
+            a += smoothstep(0.5 - w, 0.5 + w, textureLod(texture0, fragTexCoord - 0.125 * dx - 0.375 * dy, 0.0).a);
+            a += smoothstep(0.5 - w, 0.5 + w, textureLod(texture0, fragTexCoord + 0.375 * dx - 0.125 * dy, 0.0).a);
+            a += smoothstep(0.5 - w, 0.5 + w, textureLod(texture0, fragTexCoord + 0.125 * dx + 0.375 * dy, 0.0).a);
+            a += smoothstep(0.5 - w, 0.5 + w, textureLod(texture0, fragTexCoord - 0.375 * dx + 0.125 * dy, 0.0).a);
+            a *= 0.25;
             finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
         }
         """;

@@ -82,6 +82,42 @@ public sealed class CanvasTextTests(WindowFixture w)
         return (left, right, top, bottom);
     }
 
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(8f)]
+    [InlineData(9.3f)]
+    public void Small_text_keeps_every_thin_stroke(float distance)
+    {
+        // ten thin strokes at 7.5 to 10 pixels of font size, as the menu's small texts are seen
+        Camera cam = null!;
+        TextLabel label = null!;
+        w.Show(_ =>
+        {
+            cam = MainCamera(new Vector3(0.013f, 0.007f, -distance), new Vector3(0.013f, 0.007f, 0));
+            label = Text(Board(), "l l l l l l l l l l", new Vector2(380, 60), TextAnchor.MiddleCenter);
+        });
+
+        var shot = w.Shot($"small-strokes-{distance}");
+        var (x0, row) = PixelOf(shot, cam, label.Transform, -190, 0);
+        var (x1, _) = PixelOf(shot, cam, label.Transform, 190, 0);
+        int most = 0;
+        for (int y = row - 6; y <= row + 6; y++)
+        {
+            int strokes = 0;
+            bool inStroke = false;
+            for (int x = x0; x <= x1; x++)
+            {
+                var c = shot[x, y];
+                bool ink = Math.Max(c.R, Math.Max(c.G, c.B)) < 0.7f;
+                if (ink && !inStroke) strokes++;
+                inStroke = ink;
+            }
+            most = Math.Max(most, strokes);
+        }
+
+        Assert.Equal(10, most);
+    }
+
     [Fact]
     public void Text_on_a_canvas_turned_20_degrees_about_y_shows_its_first_and_its_last_glyph()
     {
