@@ -58,14 +58,26 @@ fi
 echo "== testing"
 projects=$(find tests -name '*.Tests.csproj' | sort)
 run_one() {
-  local proj=$1 name; name=$(basename "$proj" .csproj)
+  local proj=$1 name rc; name=$(basename "$proj" .csproj)
   dotnet test "$proj" -c Release --no-build -nologo \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
-  echo $? >"$results/$name.rc"
+  rc=$?
+  # A test host that crashed before running a single test (the display or the machine, not a
+  # test) gets one more start; its first log is kept beside the second.
+  if [ "$rc" != 0 ] && grep -q 'Test host process crashed' "$results/$name.log" \
+     && grep -q 'executed="0"' "$results/$name.trx" 2>/dev/null; then
+    mv "$results/$name.log" "$results/$name.crashed.log"
+    echo "note: $name's test host crashed before its first test; it runs once more" >>"$results/retries.log"
+    dotnet test "$proj" -c Release --no-build -nologo \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
+    rc=$?
+  fi
+  echo $rc >"$results/$name.rc"
 }
 export -f run_one; export results
 printf '%s\n' $projects | xargs -P 4 -I{} bash -c 'run_one {}'
 
+[ -f "$results/retries.log" ] && cat "$results/retries.log"
 passed=0; failed=0
 for proj in $projects; do
   name=$(basename "$proj" .csproj)
