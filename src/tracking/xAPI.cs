@@ -16,6 +16,13 @@ public class xAPI : IXAPIAdapter
 {
     public const string MailboxScheme = "mailto:";
 
+    /// <summary>The trimmed address without a leading "mailto:" in any case; empty when there is none.</summary>
+    public static string BareAddress(string? email)
+    {
+        string address = (email ?? "").Trim();
+        return address.StartsWith(MailboxScheme, StringComparison.OrdinalIgnoreCase) ? address[MailboxScheme.Length..].Trim() : address;
+    }
+
     /// <summary>
     /// The mailbox of an e-mail address: "mailto:" (in lower case) + the trimmed address, once: a
     /// "mailto:" the address already begins with, in any case, is not repeated. An absent or empty
@@ -29,11 +36,7 @@ public class xAPI : IXAPIAdapter
         {
             return last.Mbox;
         }
-        string address = (email ?? "").Trim();
-        if (address.StartsWith(MailboxScheme, StringComparison.OrdinalIgnoreCase))
-        {
-            address = address[MailboxScheme.Length..].Trim();
-        }
+        string address = BareAddress(email);
         if (address.Length == 0)
         {
             address = MainTrackingSystem.AnonymousEmail;

@@ -106,8 +106,15 @@ public class FeedbackManager : Behaviour
     private void OnRunFinished(object? sender, RunEventArgs e) => isFeedbackCurrentlyActive = false;
 
     // Without a run controller there is no knowing; the manager then counts every frame.
-    private static bool PackageInPlay() =>
-        RunController.CurrentRunController is not { } run || run.CurrentPackages.Any(p => p.Exists());
+    private static bool PackageInPlay()
+    {
+        if (RunController.CurrentRunController is not { } run) return true;
+        foreach (var package in run.CurrentPackages)
+        {
+            if (package.Exists()) return true;
+        }
+        return false;
+    }
 
     private bool Wants(FeedbackChannelKind kind) => kind switch
     {

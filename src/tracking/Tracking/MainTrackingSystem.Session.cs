@@ -16,7 +16,6 @@ public partial class MainTrackingSystem
     /// <summary>The anonymous mailbox of a learner known only by a pseudonym.</summary>
     public const string PseudonymEmail = "pseudonym@learner.natgame.invalid";
 
-    private const string MailtoPrefix = "mailto:";
 
     /// <summary>The logger of the session owner.</summary>
     public static readonly DebugLog Logger = new("MainTrackingSystem");
@@ -156,16 +155,12 @@ public partial class MainTrackingSystem
             return cached;
         }
         var transfer = LrsController.Instance;
-        var email = (transfer?.eMail ?? "").Trim();
-        if (email.StartsWith(MailtoPrefix, StringComparison.OrdinalIgnoreCase))
-        {
-            email = email[MailtoPrefix.Length..].Trim();
-        }
         // An empty address stays empty: a bare "mailto:" would pass for an address and keep set-up
         // from the default one. Otherwise "mailto:" in lower case, once.
+        var email = xAPI.BareAddress(transfer?.eMail);
         if (email.Length > 0)
         {
-            email = MailtoPrefix + email;
+            email = xAPI.MailboxScheme + email;
         }
         var config = new TrackingConfig
         {
