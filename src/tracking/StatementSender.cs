@@ -27,7 +27,7 @@ public sealed class StatementSender : IDisposable
     private readonly LinkedList<Statement> _queue = new();
     private readonly HashSet<Guid> _known = new();
     private readonly List<Statement> _rejected = new();
-    private readonly Func<IReadOnlyList<Statement>, LrsResult?> _save;
+    private volatile Func<IReadOnlyList<Statement>, LrsResult?> _save;
     private Thread? _thread;
     private RunState? _run;
     private string? _lastRejection;
@@ -166,6 +166,26 @@ public sealed class StatementSender : IDisposable
         {
             return _queue.ToArray();
         }
+    }
+
+    /// <summary>Everything not confirmed yet, the queue left as it is: the statements in flight first, then the queue.</summary>
+    public Statement[] Pending()
+    {
+        lock (_gate)
+        {
+            int inFlight = _run?.InFlight.Count ?? 0;
+            var pending = new Statement[inFlight + _queue.Count];
+            _run?.InFlight.CopyTo(pending);
+            _queue.CopyTo(pending, inFlight);
+            return pending;
+        }
+    }
+
+    /// <summary>Saves from now on through <paramref name="save"/> (a save in progress ends with the former one).</summary>
+    public void SetSave(Func<IReadOnlyList<Statement>, LrsResult?> save)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        _save = save;
     }
 
     /// <summary>Takes every queued statement in order, leaving the queue empty, in one step under the lock.</summary>

@@ -54,7 +54,13 @@ public class TrackingSessionScript : Behaviour
         {
             return;
         }
-        _owner!.StopTracking();
+        // Leaving the room does not wait for the LRS: what the transfer has not delivered yet is
+        // kept on disk at once and goes on being sent in the background (the quit waits for it).
+        if ((_owner!.lrsController ?? LrsController.Instance) is { } transfer)
+        {
+            transfer.handOverAtStop = true;
+        }
+        _owner.StopTracking();
         DestroyImmediate(_owner.SceneObject);
         _owner = null;
     }

@@ -46,8 +46,7 @@ public class LocalStorageController : Behaviour
     private readonly object _journalGate = new();
     private List<Statement> _queuedStatements = new();
     private MemoryStream _line = new();
-    private Thread? _writer;
-    private bool _stopRequested;
+    private WriterRun? _writer;
     private bool _writerEnded;
     private LrsController? _lrsController;
     private string _filePath = "";
@@ -58,6 +57,15 @@ public class LocalStorageController : Behaviour
 
     // Whether an earlier run (started within the same second) wrote this run's journal first.
     private bool _journalShared;
+
+    // The folder's checks and files are the writer's first work, so that the first frame does not
+    // wait for the disk; whatever needs the files waits for them (they are ready within moments).
+    private readonly ManualResetEventSlim _setUpDone = new(true);
+    private SetUp? _setUp;
+
+    // Resends of the files asked for at transfer starts, and those the writer has done.
+    private int _resendsAsked;
+    private int _resendsDone;
 
     // The unsent files whose statements are with the sender, and which file each id came from;
     // guarded by the files' lock, which also keeps every line of the unsent, failed and id files whole.
@@ -80,18 +88,53 @@ public class LocalStorageController : Behaviour
     public static string FormerLocalStoragePath => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI", "Statements");
 
     /// <summary>The journal file; empty until the first frame.</summary>
-    public string JournalFilePath => _filePath;
+    public string JournalFilePath
+    {
+        get
+        {
+            WaitForSetUp();
+            return _filePath;
+        }
+    }
 
     /// <summary>This run's unsent file; empty until the first frame.</summary>
-    public string UnsentFilePath => _unsentFilePath;
+    public string UnsentFilePath
+    {
+        get
+        {
+            WaitForSetUp();
+            return _unsentFilePath;
+        }
+    }
 
-    public string UnsentFolderPath => _unsentFolderPath;
+    public string UnsentFolderPath
+    {
+        get
+        {
+            WaitForSetUp();
+            return _unsentFolderPath;
+        }
+    }
 
     /// <summary>The "failed" folder; empty until the first frame.</summary>
-    public string NotAllowedFolderPath => _notAllowedFolderPath;
+    public string NotAllowedFolderPath
+    {
+        get
+        {
+            WaitForSetUp();
+            return _notAllowedFolderPath;
+        }
+    }
 
     /// <summary>This run's list of ids the LRS confirmed, beside the journal; empty until the first frame.</summary>
-    public string StoredFilePath => _storedFilePath;
+    public string StoredFilePath
+    {
+        get
+        {
+            WaitForSetUp();
+            return _storedFilePath;
+        }
+    }
 
     /// <summary>Whether the journal writer runs.</summary>
     public bool IsStoring
@@ -100,7 +143,7 @@ public class LocalStorageController : Behaviour
         {
             lock (_queueGate)
             {
-                return _writer is not null && !_writerEnded;
+                return _writer is { StopRequested: false };
             }
         }
     }
@@ -135,25 +178,63 @@ public class LocalStorageController : Behaviour
             localStoragePath = DefaultLocalStoragePath;
             defaultFolder = true;
         }
+        lock (_queueGate)
+        {
+            _setUp = new SetUp(localStoragePath, defaultFolder, Stamp(Time.LocalNow));
+            _setUpDone.Reset();
+        }
+        Subscribe();
+        StartStoring();
+    }
+
+    // On the writer's thread, before its first pass.
+    private void RunSetUp()
+    {
+        SetUp? setUp;
+        lock (_queueGate)
+        {
+            setUp = _setUp;
+            _setUp = null;
+        }
+        if (setUp is null)
+        {
+            return;
+        }
         try
         {
-            EnsurePath(localStoragePath);
-            string unsentFolder = System.IO.Path.Combine(localStoragePath, "unsent");
-            string failedFolder = System.IO.Path.Combine(localStoragePath, "failed");
-            if (Refused(localStoragePath))
+            SetUpFolder(setUp);
+        }
+        catch (Exception e)
+        {
+            Log.Error(Prefix + $"The local storage folder '{setUp.Folder}' cannot be set up: {e.Message}");
+        }
+        finally
+        {
+            _setUpDone.Set();
+        }
+    }
+
+    private void SetUpFolder(SetUp setUp)
+    {
+        string folder = setUp.Folder;
+        try
+        {
+            EnsurePath(folder);
+            string unsentFolder = System.IO.Path.Combine(folder, "unsent");
+            string failedFolder = System.IO.Path.Combine(folder, "failed");
+            if (Refused(folder))
             {
                 return;
             }
-            string stamp = Stamp(Time.LocalNow);
             EnsurePath(unsentFolder);
             EnsurePath(failedFolder);
             if (Refused(unsentFolder) || Refused(failedFolder))
             {
                 return;
             }
-            _filePath = System.IO.Path.Combine(localStoragePath, stamp + ".txt");
+            _filePath = System.IO.Path.Combine(folder, setUp.Stamp + ".txt");
             _unsentFolderPath = unsentFolder;
-            _unsentFilePath = System.IO.Path.Combine(_unsentFolderPath, stamp + ".json");
+            _unsentFilePath = System.IO.Path.Combine(unsentFolder, setUp.Stamp + ".json");
             if (!File.Exists(_unsentFilePath))
             {
                 using (OpenAppend(_unsentFilePath))
@@ -161,7 +242,7 @@ public class LocalStorageController : Behaviour
                 }
             }
             _notAllowedFolderPath = failedFolder;
-            if (defaultFolder)
+            if (setUp.DefaultFolder)
             {
                 TakeOverFormerUnsentFiles();
             }
@@ -174,12 +255,16 @@ public class LocalStorageController : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error(Prefix + $"The local storage folder '{localStoragePath}' cannot be set up: {e.Message}");
+            Log.Error(Prefix + $"The local storage folder '{folder}' cannot be set up: {e.Message}");
         }
-        finally
+    }
+
+    // Until the writer has set the folder up (at most a few moments after the first frame).
+    private void WaitForSetUp()
+    {
+        if (!_setUpDone.IsSet && !_setUpDone.Wait(TimeSpan.FromSeconds(10)))
         {
-            Subscribe();
-            StartStoring();
+            Log.Warning(Prefix + "The local storage folder was not set up within 10 s.");
         }
     }
 
@@ -188,7 +273,7 @@ public class LocalStorageController : Behaviour
         _lrsController = GetComponent<LrsController>() ?? LrsController.Instance;
         if (_lrsController is not null)
         {
-            _lrsController.StartedTracking += SendUnsentStatements;
+            _lrsController.StartedTracking += OnTransferStarted;
         }
     }
 
@@ -257,7 +342,7 @@ public class LocalStorageController : Behaviour
         StopStoring();
         if (_lrsController is not null)
         {
-            _lrsController.StartedTracking -= SendUnsentStatements;
+            _lrsController.StartedTracking -= OnTransferStarted;
         }
     }
 
@@ -280,41 +365,38 @@ public class LocalStorageController : Behaviour
     /// <summary>Starts the journal writer when it is not running.</summary>
     public void StartStoring()
     {
+        WriterRun run;
         lock (_queueGate)
         {
-            if (_writer is not null && !_writerEnded)
+            if (_writer is { StopRequested: false })
             {
                 return;
             }
-            _stopRequested = false;
+            run = new WriterRun();
+            _writer = run;
             _writerEnded = false;
-            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Statement journal writer" };
-            _writer.Start();
         }
+        BackgroundLoops.Run(() => WriteLoop(run), "Statement journal writer");
     }
 
     /// <summary>
-    /// Stops the journal writer after a last pass, and waits for it: the journal then holds every
-    /// statement handed over before the stop. Statements handed over later are written at once.
+    /// Stops the journal writer and makes the last pass on the calling thread: the journal then
+    /// holds every statement handed over before the stop. Statements handed over later are written
+    /// at once.
     /// </summary>
     public void StopStoring()
     {
-        Thread? writer;
         lock (_queueGate)
         {
-            writer = _writer;
-            _stopRequested = true;
+            if (_writer is { } run)
+            {
+                run.StopRequested = true;
+            }
+            _writerEnded = true;
             Monitor.PulseAll(_queueGate);
         }
-        if (writer is not null && writer != Thread.CurrentThread && !writer.Join(TimeSpan.FromSeconds(10)))
-        {
-            Log.Warning(Prefix + "The journal writer did not stop within 10 s.");
-        }
-        lock (_queueGate)
-        {
-            _writerEnded = true;
-        }
-        // Whatever came in while the writer ended.
+        // The writer may still be setting the folder up; the last pass needs the journal.
+        WaitForSetUp();
         WritePass();
     }
 
@@ -322,12 +404,26 @@ public class LocalStorageController : Behaviour
     /// Appends one line "[" + statements + "]" to this run's unsent file. Statements that came from
     /// a file of this folder at the transfer start stay where they are and are not written again.
     /// </summary>
-    public void StoreUnsentStatements(IEnumerable<Statement> statements)
+    public void StoreUnsentStatements(IEnumerable<Statement> statements) => StoreUnsentStatements(statements, keptBySender: false);
+
+    /// <summary>
+    /// As <see cref="StoreUnsentStatements(IEnumerable{Statement})"/>; with <paramref name="keptBySender"/>
+    /// the statements stay with the transfer's sender as well, and a later write of them is left out
+    /// (they are on disk already).
+    /// </summary>
+    public void StoreUnsentStatements(IEnumerable<Statement> statements, bool keptBySender)
     {
-        List<Statement> list;
+        WaitForSetUp();
+        var list = new List<Statement>();
         lock (_filesGate)
         {
-            list = statements.Where(s => s.Id is not { } id || !_resentFromDisk.Contains(id)).ToList();
+            foreach (var statement in statements)
+            {
+                if (statement.Id is not { } id || !_resentFromDisk.Contains(id))
+                {
+                    list.Add(statement);
+                }
+            }
         }
         if (list.Count == 0)
         {
@@ -343,6 +439,16 @@ public class LocalStorageController : Behaviour
             lock (_filesGate)
             {
                 AppendLine(_unsentFilePath, "[" + StatementsToString(list) + "]");
+                if (keptBySender)
+                {
+                    foreach (var statement in list)
+                    {
+                        if (statement.Id is { } id)
+                        {
+                            _resentFromDisk.Add(id);
+                        }
+                    }
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -359,7 +465,8 @@ public class LocalStorageController : Behaviour
     /// <summary>Appends the statements (without brackets) as one line to the "failed" folder's file of that name.</summary>
     public void StoreNotAllowedStatements(IEnumerable<Statement> statements, string fileName)
     {
-        var list = statements.ToList();
+        WaitForSetUp();
+        var list = new List<Statement>(statements);
         // Only a file name: whatever path comes with it stays out.
         string path = System.IO.Path.Combine(_notAllowedFolderPath, System.IO.Path.GetFileName(fileName));
         try
@@ -387,18 +494,35 @@ public class LocalStorageController : Behaviour
     /// </summary>
     public void MarkSettled(IEnumerable<Statement> statements)
     {
-        var ids = statements.Select(s => s.Id).OfType<Guid>().ToList();
+        var ids = new List<Guid>();
+        foreach (var statement in statements)
+        {
+            if (statement.Id is { } id)
+            {
+                ids.Add(id);
+            }
+        }
         if (ids.Count == 0)
         {
             return;
         }
+        WaitForSetUp();
         lock (_filesGate)
         {
             if (_storedFilePath.Length > 0)
             {
                 try
                 {
-                    AppendLine(_storedFilePath, string.Join(Environment.NewLine, ids.Select(id => id.ToString("D"))));
+                    var lines = new StringBuilder(ids.Count * 38);
+                    for (int i = 0; i < ids.Count; i++)
+                    {
+                        if (i > 0)
+                        {
+                            lines.Append(Environment.NewLine);
+                        }
+                        lines.Append(ids[i].ToString("D"));
+                    }
+                    AppendLine(_storedFilePath, lines.ToString());
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -433,6 +557,7 @@ public class LocalStorageController : Behaviour
     /// </summary>
     public void SendUnsentStatements()
     {
+        WaitForSetUp();
         var transfer = _lrsController.Exists() ? _lrsController : LrsController.Instance;
         if (transfer is null || _unsentFolderPath.Length == 0 || !Directory.Exists(_unsentFolderPath))
         {
@@ -533,7 +658,10 @@ public class LocalStorageController : Behaviour
         lock (_filesGate)
         {
             _resentFromDisk.Clear();
-            _resentFromDisk.UnionWith(resend.Select(s => s.Id!.Value));
+            foreach (var statement in resend)
+            {
+                _resentFromDisk.Add(statement.Id!.Value);
+            }
         }
         if (resend.Count > 0)
         {
@@ -756,25 +884,106 @@ public class LocalStorageController : Behaviour
         }
     }
 
-    private void WriteLoop()
+    private void WriteLoop(WriterRun run)
     {
-        while (true)
+        lock (_queueGate)
         {
-            WritePass();
-            lock (_queueGate)
+            run.Thread = Thread.CurrentThread;
+        }
+        try
+        {
+            RunSetUp();
+            while (true)
             {
-                if (!_stopRequested)
+                WritePass();
+                RunAskedResends();
+                lock (_queueGate)
                 {
-                    Monitor.Wait(_queueGate, Math.Max(1, saveIterationMilliseconds));
-                }
-                if (_stopRequested)
-                {
-                    break;
+                    if (!run.StopRequested && _resendsDone == _resendsAsked)
+                    {
+                        Monitor.Wait(_queueGate, Math.Max(1, saveIterationMilliseconds));
+                    }
+                    if (run.StopRequested)
+                    {
+                        break;
+                    }
                 }
             }
+            // Everything handed over before the stop.
+            WritePass();
+            RunAskedResends();
         }
-        // The last pass: everything handed over before the stop.
-        WritePass();
+        finally
+        {
+            lock (_queueGate)
+            {
+                run.Ended = true;
+                Monitor.PulseAll(_queueGate);
+            }
+        }
+    }
+
+    // A transfer start hands the files' statements to the sender: the writer reads the disk for it,
+    // not the frame. Without a running writer it happens at once.
+    private void OnTransferStarted()
+    {
+        lock (_queueGate)
+        {
+            if (_writer is { StopRequested: false })
+            {
+                _resendsAsked++;
+                Monitor.PulseAll(_queueGate);
+                return;
+            }
+        }
+        SendUnsentStatements();
+    }
+
+    private void RunAskedResends()
+    {
+        int asked;
+        lock (_queueGate)
+        {
+            asked = _resendsAsked;
+            if (asked == _resendsDone)
+            {
+                return;
+            }
+        }
+        try
+        {
+            SendUnsentStatements();
+        }
+        catch (Exception e)
+        {
+            Log.Error(Prefix + "The stored statements could not be handed to the transfer: " + e.Message);
+        }
+        finally
+        {
+            lock (_queueGate)
+            {
+                _resendsDone = asked;
+                Monitor.PulseAll(_queueGate);
+            }
+        }
+    }
+
+    /// <summary>Waits up to <paramref name="bound"/> until the stored statements a transfer start asked for are with the sender.</summary>
+    public void WaitForResend(TimeSpan bound)
+    {
+        var deadline = DateTime.UtcNow + bound;
+        lock (_queueGate)
+        {
+            while (_resendsDone != _resendsAsked && _writer is { Ended: false } run && run.Thread != Thread.CurrentThread)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return;
+                }
+                Monitor.Wait(_queueGate, left);
+            }
+        }
     }
 
     // One journal line of everything queued. The queue's lock is held only to take the statements,
@@ -885,6 +1094,16 @@ public class LocalStorageController : Behaviour
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
         return new FileStream(path, options);
+    }
+
+    private sealed record SetUp(string Folder, bool DefaultFolder, string Stamp);
+
+    // One run of the journal writer; its fields are guarded by the queue's lock.
+    private sealed class WriterRun
+    {
+        public bool StopRequested;
+        public bool Ended;
+        public Thread? Thread;
     }
 
     private sealed class PendingFile

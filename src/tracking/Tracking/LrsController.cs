@@ -68,10 +68,24 @@ public class LrsController : Behaviour, IStatementManager
     // Most statements the sender puts into one request.
     private const int SendBatchSize = 50;
 
+    /// <summary>
+    /// When set, a stop that is not the application's quit (leaving a room for another scene) does
+    /// not wait for the sender: what it has not delivered yet is written to the unsent file at once
+    /// and stays with the sender, which goes on sending across the scene load. The next transfer
+    /// on the same LRS and folder takes that sender over; the application's quit gives it the
+    /// bounded wait of <see cref="stopWaitMilliseconds"/>.
+    /// </summary>
+    public bool handOverAtStop;
+
     /// <summary>Sent as game mode when not empty.</summary>
     public static string GameVariant = "";
 
-    private readonly StatementSender _sender;
+    // The sender a hand-over left running, and the transfer it came from; guarded by its lock.
+    private static readonly object s_handedOverGate = new();
+    private static HandedOver? s_handedOver;
+
+    private volatile StatementSender _sender;
+    private bool _quitting;
     private LocalStorageController? _localStorageController;
     private MainTrackingSystem? _trackingSystem;
     private bool _isTracking;
@@ -85,9 +99,7 @@ public class LrsController : Behaviour, IStatementManager
     public LrsController()
     {
         _sender = new StatementSender(SaveFromSender, SendBatchSize);
-        _sender.Sent += OnSent;
-        _sender.Stored += OnStored;
-        _sender.Failed += OnFailed;
+        Wire(_sender);
     }
 
     /// <summary>The transfer of the loaded scenes, found on first use; nothing (silently) when there is none.</summary>
@@ -254,6 +266,7 @@ public class LrsController : Behaviour, IStatementManager
         WarnAboutMissingSettings();
         var actor = XAPIAdapter.CreateAgent(Actor);
         _sender.ReplaceAll(statement => statement with { Actor = actor });
+        TakeOverHandedOverSender();
         _sender.RetryDelay = TimeSpan.FromMilliseconds(Math.Max(1, retryDelayMilliseconds));
         _sender.MaxRetryDelay = TimeSpan.FromMilliseconds(Math.Max(retryDelayMilliseconds, maxRetryDelayMilliseconds));
         _sender.Start();
@@ -268,13 +281,22 @@ public class LrsController : Behaviour, IStatementManager
         {
             return;
         }
+        // What the local store hands to the sender at the start is part of what the stop settles.
+        _localStorageController?.WaitForResend(TimeSpan.FromMilliseconds(Math.Max(1000, stopWaitMilliseconds)));
+        if (handOverAtStop && !_quitting && HandOver())
+        {
+            _isTracking = false;
+            _isTrackingPaused = true;
+            StoppedTracking?.Invoke();
+            return;
+        }
         // The sender delivers what it can within the bound (it gives up at once while the LRS is
         // not taking statements); what is left, in flight or queued, is kept on disk. A save still
         // in flight ends on its own: when the LRS takes it, the next start finds it confirmed, and
         // when it is sent again anyway the LRS knows its id.
         _sender.Drain(TimeSpan.FromMilliseconds(Math.Max(0, stopWaitMilliseconds)));
         var rest = _sender.StopAndTakeRest();
-        KeepRejected(_sender.TakeRejected());
+        KeepRejected(_sender.TakeRejected(), _sender.LastRejection);
         if (rest.Length > 0)
         {
             KeepUnsent(rest);
@@ -338,10 +360,11 @@ public class LrsController : Behaviour, IStatementManager
     protected override void OnFrame()
     {
         // Statements the LRS rejected go to the local store here, on the main thread.
-        var rejected = _sender.TakeRejected();
+        var sender = _sender;
+        var rejected = sender.TakeRejected();
         if (rejected.Length > 0)
         {
-            KeepRejected(rejected);
+            KeepRejected(rejected, sender.LastRejection);
         }
     }
 
@@ -357,13 +380,136 @@ public class LrsController : Behaviour, IStatementManager
         {
             Log.Exception(e);
         }
+        _quitting = true;
+        var deadline = DateTime.UtcNow + TimeSpan.FromMilliseconds(Math.Max(0, stopWaitMilliseconds));
         StopTracking();
+        // A sender an earlier room left running gets what is left of the same wait.
+        FinishHandedOver(deadline);
     }
 
     protected override void OnDestruction()
     {
         StopTracking();
         _sender.Stop(TimeSpan.FromSeconds(1));
+    }
+
+    // ---- the hand-over across scene loads ----
+
+    // What the sender has not delivered goes to the unsent file now, and the sender goes on with it
+    // in the background. False when there is no local store to keep it: the stop then waits as usual.
+    private bool HandOver()
+    {
+        if (_localStorageController is not { } store || store.UnsentFilePath.Length == 0)
+        {
+            return false;
+        }
+        var sender = _sender;
+        KeepRejected(sender.TakeRejected(), sender.LastRejection);
+        var pending = sender.Pending();
+        if (pending.Length > 0)
+        {
+            store.StoreUnsentStatements(pending, keptBySender: true);
+        }
+        var fresh = new StatementSender(SaveFromSender, SendBatchSize);
+        Wire(fresh);
+        _sender = fresh;
+
+        HandedOver? former;
+        lock (s_handedOverGate)
+        {
+            former = s_handedOver;
+            s_handedOver = new HandedOver(sender, this);
+        }
+        // Once: a host clears the application's events when it starts.
+        Application.Quitting -= OnApplicationQuitting;
+        Application.Quitting += OnApplicationQuitting;
+        // Everything a handed-over sender holds is on disk: one that nobody took over may end.
+        former?.Finish(TimeSpan.Zero);
+        return true;
+    }
+
+    // The sender of the last hand-over becomes this transfer's own when it sends to the same LRS
+    // and keeps its statements in the same folder; what this transfer queued before its start goes
+    // behind what the sender still holds.
+    private void TakeOverHandedOverSender()
+    {
+        HandedOver? taken;
+        lock (s_handedOverGate)
+        {
+            taken = s_handedOver;
+            if (taken is null || !SendsLike(taken.From))
+            {
+                return;
+            }
+            s_handedOver = null;
+        }
+        var own = _sender;
+        var sender = taken.Sender;
+        // Wired here before it is let go there: a reply in between is noted twice rather than not at all.
+        Wire(sender);
+        taken.From.Unwire(sender);
+        sender.SetSave(SaveFromSender);
+        sender.EnqueueRange(own.TakeAll());
+        Unwire(own);
+        _sender = sender;
+    }
+
+    private bool SendsLike(LrsController other) =>
+        other != this &&
+        string.Equals(other.xapiEndpoint, xapiEndpoint, StringComparison.Ordinal) &&
+        string.Equals(other.clientKey, clientKey, StringComparison.Ordinal) &&
+        string.Equals(other.clientSecret, clientSecret, StringComparison.Ordinal) &&
+        other._localStorageController is { } theirs && _localStorageController is { } ours &&
+        string.Equals(theirs.localStoragePath, ours.localStoragePath, StringComparison.Ordinal);
+
+    // At the application's quit: the handed-over sender gets the wait left before the deadline.
+    private static void FinishHandedOver(DateTime deadline)
+    {
+        HandedOver? taken;
+        lock (s_handedOverGate)
+        {
+            taken = s_handedOver;
+            s_handedOver = null;
+        }
+        taken?.Finish(deadline - DateTime.UtcNow);
+    }
+
+    private static void OnApplicationQuitting()
+    {
+        HandedOver? taken;
+        lock (s_handedOverGate)
+        {
+            taken = s_handedOver;
+            s_handedOver = null;
+        }
+        Application.Quitting -= OnApplicationQuitting;
+        taken?.Finish(TimeSpan.FromMilliseconds(Math.Max(0, taken.From.stopWaitMilliseconds)));
+    }
+
+    private void Wire(StatementSender sender)
+    {
+        sender.Sent += OnSent;
+        sender.Stored += OnStored;
+        sender.Failed += OnFailed;
+    }
+
+    private void Unwire(StatementSender sender)
+    {
+        sender.Sent -= OnSent;
+        sender.Stored -= OnStored;
+        sender.Failed -= OnFailed;
+    }
+
+    private sealed record HandedOver(StatementSender Sender, LrsController From)
+    {
+        // Delivers within the wait, then ends the sender: what is left is in the unsent file
+        // already, and a save still in flight ends on its own.
+        public void Finish(TimeSpan wait)
+        {
+            Sender.Drain(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
+            Sender.StopAndTakeRest();
+            From.KeepRejected(Sender.TakeRejected(), Sender.LastRejection);
+        }
     }
 
     // ---- helpers for the local store ----
@@ -474,13 +620,13 @@ public class LrsController : Behaviour, IStatementManager
 
     // Statements the LRS refused for their content can never be sent as they are; they are kept in
     // the local store's "failed" folder (they are in the journal as well) and not sent again.
-    private void KeepRejected(IReadOnlyCollection<Statement> rejected)
+    private void KeepRejected(IReadOnlyCollection<Statement> rejected, string? reason)
     {
         if (rejected.Count == 0)
         {
             return;
         }
-        Log.Error(Prefix + $"The LRS refused {rejected.Count} statements ({_sender.LastRejection}); they are kept in the failed folder and not sent again.");
+        Log.Error(Prefix + $"The LRS refused {rejected.Count} statements ({reason}); they are kept in the failed folder and not sent again.");
         if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
         {
             store.StoreNotAllowedStatements(rejected, System.IO.Path.GetFileName(store.UnsentFilePath));

@@ -94,9 +94,16 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.DoesNotContain(statements, s => s.Object.Id == BaseUri + "seriousGames/activities/player");
         Assert.All(statements, s => Assert.Equal("mailto:" + email, s.Actor.Mbox));
 
-        // Nothing is lost: the LRS has stored every journalled statement, none is left unsent.
+        // Nothing is lost: the LRS stores every journalled statement (what the room's stop had not
+        // delivered yet goes out in the background), and the unsent file holds nothing but them.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (StoredOf(email).Count < statements.Count && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
         Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
-        Assert.Empty(ReadJournal(unsent));
+        var journalled = statements.Select(s => s.Id).ToHashSet();
+        Assert.All(ReadJournal(unsent), s => Assert.Contains(s.Id, journalled));
 
         // The next room has an owner of its own and a second session, which also ends with its room.
         string secondEmail = UseNewLearner();

@@ -98,6 +98,8 @@ internal sealed class TrackingScene : IDisposable
         });
         Learner.AssignPlayer(new TestPlayer(vr));
         _host.Frames(1);
+        // The store's writer sets its folder up right after the first frame; reading a path waits for it.
+        _ = Store?.JournalFilePath;
         Lrs.SentStatement += s => Record(_sent, s);
         Lrs.FailedStatement += s => Record(_failed, s);
     }
