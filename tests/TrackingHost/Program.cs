@@ -3,10 +3,13 @@
 // store on a headless host at about 60 frames a second, makes one statement every interval and
 // prints "made N" once statement N is handed to the transfer. After the last one it goes on with
 // frames until it is told to quit (a signal, or "quit" on standard input), then quits the host as
-// the game does and prints "quit after N ms" with the time its quit steps took.
+// the game does and prints "quit after N ms" with the time its quit steps took. With --leave-after N
+// the transfer is left as the game leaves a room for the menu once statement N is made: the
+// tracking object goes with its scene and the transfer hands what it has not delivered to the
+// background; "left" is printed then, and no further statement is made.
 //
 //   TrackingHost --endpoint URL --storage FOLDER --marker TEXT [--count N] [--interval-ms N]
-//                [--timeout-ms N] [--stop-wait-ms N]
+//                [--timeout-ms N] [--stop-wait-ms N] [--leave-after N]
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -34,6 +37,7 @@ if (storage.Length == 0 || marker.Length == 0)
 }
 int count = Number("count", 40);
 int intervalMilliseconds = Number("interval-ms", 50);
+int leaveAfter = Number("leave-after", 0);
 const string baseUri = "https://xapi.natgame.test/definitions/";
 
 Application.PersistentDataPath = Path.Combine(storage, "..", "data");
@@ -60,6 +64,7 @@ host.LoadScene("Tracking host", _ =>
     lrs.retryDelayMilliseconds = 20;
     lrs.maxRetryDelayMilliseconds = 200;
     lrs.stopWaitMilliseconds = Number("stop-wait-ms", 2000);
+    lrs.handOverAtStop = leaveAfter > 0;
     var store = tracking.AddComponent<LocalStorageController>();
     store.localStoragePath = storage;
     store.enableLogs = false;
@@ -96,6 +101,13 @@ while (!host.QuitRequested)
         lrs.SendStatement(xAPI_Definitions.virtualReality.verbs.interacted, xAPI_Definitions.virtualReality.activities.vrObject,
             null, context, null, null, null, true, made % 10 == 0);
         Console.WriteLine("made " + made);
+        if (made == leaveAfter)
+        {
+            // As a room is left for the menu: the new scene takes the place of the tracking object's.
+            host.LoadScene("Menu", _ => new SceneObject("Menu"));
+            count = made;
+            Console.WriteLine("left");
+        }
     }
     float dt = (float)frame.Elapsed.TotalSeconds;
     frame.Restart();

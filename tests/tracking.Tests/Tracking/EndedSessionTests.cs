@@ -116,6 +116,72 @@ public sealed class EndedSessionTests : IDisposable
         Assert.Empty(stored.Except(made.Keys));
     }
 
+    public static TheoryData<bool, FaultMode> LeavingCases() => new()
+    {
+        { true, FaultMode.Refuse },
+        { true, FaultMode.DelayReply },
+        { false, FaultMode.Refuse },
+        { false, FaultMode.DelayReply },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingCases))]
+    public void A_kill_or_a_quit_right_after_leaving_the_room_loses_nothing_and_the_next_start_stores_each_statement_once(bool kill, FaultMode lrsDuringRun)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        string storage = Path.Combine(_folder, "statements");
+        string marker = Guid.NewGuid().ToString("N");
+        using var proxy = new FaultProxy(_fixture.Lrs.Endpoint, lrsDuringRun) { ReplyDelay = TimeSpan.FromSeconds(12) };
+
+        // First run: 60 statements, the room left after the last one, then at once a kill or a quit.
+        Dictionary<int, DateTime> made;
+        using (var first = HostProcess.Start(proxy.Endpoint, storage, marker, count: 100_000, timeoutMilliseconds: 10_000, leaveAfter: 60))
+        {
+            first.WaitForLine("left");
+            if (kill)
+            {
+                Assert.Equal(0, EndedSessionTests.kill(first.Id, SIGKILL));
+                first.WaitForExit();
+                Assert.NotEqual(0, first.ExitCode);
+            }
+            else
+            {
+                first.Quit();
+                Assert.Equal(0, first.ExitCode);
+                // The quit waits for the sender the room left running, within the bound (2 s) and room for a loaded machine.
+                string quit = Assert.Single(first.Lines, l => l.StartsWith("quit after ", StringComparison.Ordinal));
+                int milliseconds = int.Parse(quit["quit after ".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.True(milliseconds < 5000, quit);
+            }
+            made = first.Made;
+        }
+        Assert.Equal(60, made.Count);
+
+        // Second run, same folder, the LRS reachable: every statement of the left room reaches it.
+        proxy.Mode = FaultMode.Forward;
+        using (var second = HostProcess.Start(proxy.Endpoint, storage, marker, count: 0, timeoutMilliseconds: 10_000))
+        {
+            second.WaitForLine("started");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!made.Keys.All(StoredNumbers(marker).Contains) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+            second.Quit();
+            Assert.Equal(0, second.ExitCode);
+        }
+
+        var stored = StoredNumbers(marker);
+        _output.WriteLine($"{(kill ? "SIGKILL" : "quit")} right after leaving, LRS {lrsDuringRun}: made {made.Count}, stored {stored.Count}, " +
+                          $"lost {made.Keys.Except(stored).Count()}, duplicated {stored.Count - stored.Distinct().Count()}");
+        Assert.Empty(made.Keys.Except(stored));
+        Assert.Equal(stored.Distinct().Order(), stored.Order());
+        Assert.Empty(stored.Except(made.Keys));
+    }
+
     private List<int> StoredNumbers(string marker) =>
         _fixture.Lrs.ReadStatements().Select(Statement.FromJson)
             .Where(s => s.Context?.Extensions?.Any(e => (string?)e.Value == marker) == true)
@@ -169,7 +235,7 @@ public sealed class EndedSessionTests : IDisposable
             }
         }
 
-        public static HostProcess Start(string endpoint, string storage, string marker, int count, int timeoutMilliseconds)
+        public static HostProcess Start(string endpoint, string storage, string marker, int count, int timeoutMilliseconds, int leaveAfter = 0)
         {
             string configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
             string dll = Path.Combine(LrsProcess.FindRepositoryRoot(), "tests", "TrackingHost", "bin", configuration, "net10.0", "TrackingHost.dll");
@@ -196,6 +262,7 @@ public sealed class EndedSessionTests : IDisposable
                      {
                          dll, "--endpoint", endpoint, "--storage", storage, "--marker", marker,
                          "--count", count.ToString(), "--interval-ms", "25", "--timeout-ms", timeoutMilliseconds.ToString(),
+                         "--leave-after", leaveAfter.ToString(),
                      })
             {
                 start.ArgumentList.Add(argument);
