@@ -261,7 +261,7 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         Assert.False(Blinks(first), "the package blinks as it comes out: " + first.PackageLabel!.Text);
 
         Host.Until(() => Blinks(first), "the first blink", 2000);
-        Assert.InRange(Time.GameTime - cameOut, manager.TimeThreshold, manager.TimeThreshold + (3 * Dt));
+        Assert.InRange(Time.GameTime - cameOut, manager.TimeThreshold - 0.001f, manager.TimeThreshold + (3 * Dt)); // a float clock's rounding
         Assert.True(manager.isFeedbackCurrentlyActive);
 
         // thrown into the tube of its destination: the hint ends, the next package comes out plain
