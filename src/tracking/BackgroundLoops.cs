@@ -10,6 +10,38 @@ internal static class BackgroundLoops
     private static readonly object Gate = new();
     private static readonly Stack<Worker> Idle = new();
 
+    /// <summary>Starts idle threads until <paramref name="count"/> are idle (a warm-up at start-up: the first room then makes none).</summary>
+    public static void Prepare(int count, string name)
+    {
+        while (true)
+        {
+            lock (Gate)
+            {
+                if (Idle.Count >= count)
+                {
+                    return;
+                }
+            }
+            var worker = new Worker();
+            var ready = new ManualResetEventSlim();
+            worker.Give(ready.Set);
+            new Thread(worker.Serve) { IsBackground = true, Name = name }.Start();
+            ready.Wait();
+            // It is idle once the little job has returned.
+            while (true)
+            {
+                lock (Gate)
+                {
+                    if (Idle.Contains(worker))
+                    {
+                        break;
+                    }
+                }
+                Thread.Yield();
+            }
+        }
+    }
+
     /// <summary>Runs <paramref name="loop"/> on an idle background thread, or on a new one (named <paramref name="name"/>).</summary>
     public static void Run(Action loop, string name)
     {

@@ -28,7 +28,6 @@ public sealed class StatementSender : IDisposable
     private readonly HashSet<Guid> _known = new();
     private readonly List<Statement> _rejected = new();
     private volatile Func<IReadOnlyList<Statement>, LrsResult?> _save;
-    private Thread? _thread;
     private RunState? _run;
     private string? _lastRejection;
     private bool _credentialsReported;
@@ -74,7 +73,7 @@ public sealed class StatementSender : IDisposable
         {
             lock (_gate)
             {
-                return _thread is not null;
+                return _run is not null;
             }
         }
     }
@@ -227,23 +226,23 @@ public sealed class StatementSender : IDisposable
         }
     }
 
-    /// <summary>Starts the sender's thread; false when it runs already.</summary>
+    /// <summary>Starts the sender on a background thread (an idle one of the tracking's, else a new one); false when it runs already.</summary>
     public bool Start()
     {
+        RunState run;
         lock (_gate)
         {
-            if (_thread is not null)
+            if (_run is not null)
             {
                 return false;
             }
             // Each run has its own stop flag: a sender that outlives its stop ends after its
             // current save even when a new run has started meanwhile.
-            var run = new RunState();
+            run = new RunState();
             _run = run;
-            _thread = new Thread(() => Run(run)) { IsBackground = true, Name = "LRS statement sender" };
-            _thread.Start();
-            return true;
         }
+        Quorvel.xAPI.BackgroundLoops.Run(() => Run(run), "LRS statement sender");
+        return true;
     }
 
     /// <summary>
@@ -295,7 +294,6 @@ public sealed class StatementSender : IDisposable
             rest.AddRange(_queue);
             _queue.Clear();
             Forget(rest);
-            _thread = null;
             _run = null;
             return rest.ToArray();
         }
@@ -308,23 +306,22 @@ public sealed class StatementSender : IDisposable
     /// </summary>
     public bool Stop(TimeSpan wait)
     {
-        Thread? thread;
+        RunState? run;
         lock (_gate)
         {
-            thread = _thread;
-            if (thread is null || _run is null)
+            run = _run;
+            if (run is null)
             {
                 return true;
             }
-            _run.StopRequested = true;
+            run.StopRequested = true;
             Monitor.PulseAll(_gate);
         }
-        bool ended = thread == Thread.CurrentThread || thread.Join(wait);
+        bool ended = run.Thread == Thread.CurrentThread || run.Ended.Wait(wait);
         lock (_gate)
         {
-            if (ReferenceEquals(_thread, thread))
+            if (ReferenceEquals(_run, run))
             {
-                _thread = null;
                 _run = null;
             }
         }
@@ -359,6 +356,19 @@ public sealed class StatementSender : IDisposable
     }
 
     private void Run(RunState run)
+    {
+        run.Thread = Thread.CurrentThread;
+        try
+        {
+            Loop(run);
+        }
+        finally
+        {
+            run.Ended.Set();
+        }
+    }
+
+    private void Loop(RunState run)
     {
         while (true)
         {
@@ -582,6 +592,12 @@ public sealed class StatementSender : IDisposable
         public bool Abandoned;
         public bool BackingOff;
         public readonly List<Statement> InFlight = new();
+
+        // Set when the run's loop has returned.
+        public readonly ManualResetEventSlim Ended = new();
+
+        // The thread that runs the loop.
+        public volatile Thread? Thread;
 
         // The sender thread's own.
         public TimeSpan Delay;

@@ -222,6 +222,8 @@ public sealed class LocalStorageTests : IDisposable
         File.WriteAllText(Path.Combine(unsent, "20000101000002.json"), "not json\n");
 
         scene.Lrs.StartTracking();
+        // The store's writer reads the files for the start.
+        scene.Store!.WaitForResend(TimeSpan.FromSeconds(10));
 
         string first = Path.Combine(unsent, "20000101000001.json");
         Assert.Contains("[LocalStorageController] Cannot send 2 statements from local storage to LRS from file '" + first + "'", scene.Host.Errors);

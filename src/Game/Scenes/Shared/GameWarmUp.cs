@@ -7,7 +7,8 @@ using xAPI.Registry;
 /// load frames, done once per run on a background thread while the menu shows: the generic code the
 /// game's assemblies use with their own types is prepared, and a statement is built and written to
 /// JSON (and thrown away: nothing is stored or sent), so that the registry, the statement builder and
-/// the JSON writer are ready when the room sends its first statement.
+/// the JSON writer are ready when the room sends its first statement; the tracking's background
+/// threads are started and left idle for the room's journal writer and sender.
 /// </summary>
 public static class GameWarmUp
 {
@@ -50,6 +51,8 @@ public static class GameWarmUp
                 Version = Xapi.Statement.XapiVersion,
             };
             _ = Xapi.StatementJson.ToUtf8(statement);
+            // The tracking's background threads and its queue and id code (idle, nothing stored or sent).
+            TrackingWarmUp.Run(statement);
         }
         catch (Exception e)
         {
