@@ -1,5 +1,6 @@
 using Quorvel.xAPI.Tracking;
 using Xapi;
+using xAPI.Registry;
 
 namespace Quorvel.xAPI;
 
@@ -37,6 +38,13 @@ public static class TrackingWarmUp
         var files = new Dictionary<Guid, List<string>> { [id] = new List<string>() };
         files.Remove(id, out _);
         _ = LocalStorageController.StatementsToString([withId]);
+
+        // The first statement of a room checks its base identifier and fills its context's extensions.
+        _ = TrackingSettings.IsValidBaseIdentifier(TrackingSettings.DefaultBaseIdentifier);
+        _ = LrsController.PlainHttpHost("http://127.0.0.1:1/xAPI/");
+        var extensions = new System.Text.Json.Nodes.JsonObject();
+        StatementModelConversions.AssignTo(
+            xAPI_Definitions.generic.extensions.context.task("warm-up").learningUnit("1"), extensions, TrackingSettings.DefaultBaseIdentifier);
         _ = LocalStorageController.Stamp(DateTimeOffset.Now);
     }
 }

@@ -65,11 +65,15 @@ public partial class MainTrackingSystem : Behaviour, IConsiderProvider, ITrackin
     /// <summary>Appends the tracking name when it is not registered yet (ordinal comparison).</summary>
     public void Register(string trackingName)
     {
-        if (!_trackableRegister.Contains(trackingName, StringComparer.Ordinal))
+        foreach (string registered in _trackableRegister)
         {
-            _trackableRegister.Add(trackingName);
-            _isDirty = true;
+            if (string.Equals(registered, trackingName, StringComparison.Ordinal))
+            {
+                return;
+            }
         }
+        _trackableRegister.Add(trackingName);
+        _isDirty = true;
     }
 
     public void Register(Trackable trackable)
