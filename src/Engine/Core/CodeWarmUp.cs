@@ -67,7 +67,19 @@ public static class CodeWarmUp
             if (method is null || method.ContainsGenericParameters || method.IsAbstract) continue;
             if (Prepare(method)) prepared++;
         }
+        // What the engine reads about each component type at its first creation (by reflection).
+        foreach (var type in LoadableTypes(assembly))
+        {
+            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Behaviour).IsAssignableFrom(type)) continue;
+            BehaviourTypeInfo.Get(type);
+        }
         return prepared;
+    }
+
+    private static Type[] LoadableTypes(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
     }
 
     private static bool Prepare(MethodBase method)

@@ -6,8 +6,10 @@ using Quorvel.xAPI.Tracking;
 /// first frame, when every tracking system of the room has registered with the session owner. It
 /// stops when the room is left, whichever way (end of the run, exit action, back to the menu): this
 /// object is the room's first root, so its destruction comes before that of the tracking systems,
-/// the learning scenario and the tracked objects, and the stop's batch still reaches the LRS or the
-/// store of unsent statements. The session owner keeps its scene object (with the transfer and the
+/// the learning scenario and the tracked objects, and the stop's statements are still journalled and
+/// kept. Leaving does not wait for the LRS: what the transfer has not delivered yet is written to the
+/// unsent file at once and stays with the sender, which goes on across the scene load (the next
+/// room's transfer takes it over; the application's quit gives it the bounded wait). The session owner keeps its scene object (with the transfer and the
 /// local store) across scene loads; as the session belongs to the room, that object goes with the
 /// room, and the next room's owner runs the next session.
 /// </summary>

@@ -13,7 +13,8 @@ namespace Quorvel.xAPI.Tracking;
 /// LRS and learner settings. Endpoint, key, secret, base identifier and learner default to the
 /// user's <see cref="TrackingSettings"/>; no endpoint or credentials are built in. The main thread never waits for the
 /// network: a stop waits at most <see cref="stopWaitMilliseconds"/> for the sender and keeps the
-/// rest on disk. No statement made while the transfer is not paused is lost, and none is stored
+/// rest on disk, and a stop that leaves a room (<see cref="handOverAtStop"/>) does not wait at all:
+/// the rest is kept on disk and stays with the sender, which the next transfer takes over. No statement made while the transfer is not paused is lost, and none is stored
 /// twice: each one is stored by the LRS, waits in the queue, or is kept by the local store, which
 /// sends what the LRS has not confirmed at the next start.
 /// </summary>

@@ -96,11 +96,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
 
         // Nothing is lost: the LRS stores every journalled statement (what the room's stop had not
         // delivered yet goes out in the background), and the unsent file holds nothing but them.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (StoredOf(email).Count < statements.Count && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-        }
+        WaitUntilStored(email, statements.Count);
         Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
         var journalled = statements.Select(s => s.Id).ToHashSet();
         Assert.All(ReadJournal(unsent), s => Assert.Contains(s.Id, journalled));
@@ -124,6 +120,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         List<Statement> secondStatements = ReadJournal(secondJournal).Where(s => s.Actor.Mbox == "mailto:" + secondEmail).ToList();
         Assert.Single(secondStatements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
         Assert.Single(secondStatements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
+        WaitUntilStored(secondEmail, secondStatements.Count);
         Assert.Equal(Kinds(secondStatements), Kinds(StoredOf(secondEmail)));
     }
 
@@ -205,6 +202,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         if (email.Length > 0)
         {
             // With an LRS, it has taken every one of them.
+            WaitUntilStored(email, ReadJournal(journal).Count);
             Assert.Equal(Kinds(ReadJournal(journal)), Kinds(StoredOf(email)));
         }
     }
@@ -290,6 +288,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
         Host.Frames(2);
 
+        WaitUntilStored(email, statements.Count);
         Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
     }
 
@@ -297,6 +296,16 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         File.Exists(path)
             ? File.ReadAllLines(path).Where(l => l.Trim().Length > 0).SelectMany(StatementJson.ParseArray).ToList()
             : [];
+
+    // What a room's stop had not delivered yet goes out in the background after the room.
+    private void WaitUntilStored(string email, int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (StoredOf(email).Count < count && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+    }
 
     private List<Statement> StoredOf(string email) =>
         _lrs.ReadStatements().Select(Statement.FromJson).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
