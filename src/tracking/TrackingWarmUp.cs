@@ -39,6 +39,11 @@ public static class TrackingWarmUp
         files.Remove(id, out _);
         _ = LocalStorageController.StatementsToString([withId]);
 
+        // A session's scenario sorts its names with the culture's comparer and picks its gestures by name.
+        string[] names = ["Mouse", "HeadNodding", "Keyboard"];
+        Array.Sort(names);
+        _ = Gesture.FromString(names);
+
         // The first statement of a room checks its base identifier and fills its context's extensions.
         _ = TrackingSettings.IsValidBaseIdentifier(TrackingSettings.DefaultBaseIdentifier);
         _ = LrsController.PlainHttpHost("http://127.0.0.1:1/xAPI/");
