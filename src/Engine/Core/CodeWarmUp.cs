@@ -10,7 +10,7 @@ namespace Engine;
 /// Prepares, once per application run and on a background thread, the generic code that the
 /// given assemblies use with their own types (a list of key frames, a dictionary keyed by a tuple),
 /// which ahead-of-time compiled builds cannot carry, so that the first load of a scene waits less
-/// for the JIT and the type loader. Nothing is run: the types are loaded and their methods prepared.
+/// for the JIT and the type loader. Nothing is run: the types are loaded and the generic methods prepared.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -40,6 +40,7 @@ public static class CodeWarmUp
 
     private static int Run(Assembly assembly, HashSet<Type> seen)
     {
+        LoadTypes(assembly);
         if (string.IsNullOrEmpty(assembly.Location)) return 0;
         using var pe = new PEReader(File.OpenRead(assembly.Location));
         var metadata = pe.GetMetadataReader();
@@ -68,6 +69,16 @@ public static class CodeWarmUp
             if (Prepare(method)) prepared++;
         }
         return prepared;
+    }
+
+    // Every type of the assembly is loaded (its layout and method table made; no static constructor
+    // runs), which the first scene that uses it would otherwise do in its load frames.
+    private static void LoadTypes(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var type in types) _ = type?.TypeHandle;
     }
 
     private static bool Prepare(MethodBase method)
