@@ -10,7 +10,7 @@ namespace Engine;
 /// Prepares, once per application run and on a background thread, the generic code that the
 /// given assemblies use with their own types (a list of key frames, a dictionary keyed by a tuple),
 /// which ahead-of-time compiled builds cannot carry, so that the first load of a scene waits less
-/// for the JIT and the type loader. Nothing is run: the types are loaded and their methods prepared.
+/// for the JIT and the type loader. Nothing is run: the types are loaded and the generic methods prepared.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -40,6 +40,7 @@ public static class CodeWarmUp
 
     private static int Run(Assembly assembly, HashSet<Type> seen)
     {
+        LoadTypes(assembly);
         if (string.IsNullOrEmpty(assembly.Location)) return 0;
         using var pe = new PEReader(File.OpenRead(assembly.Location));
         var metadata = pe.GetMetadataReader();
@@ -67,19 +68,23 @@ public static class CodeWarmUp
             if (method is null || method.ContainsGenericParameters || method.IsAbstract) continue;
             if (Prepare(method)) prepared++;
         }
-        // What the engine reads about each component type at its first creation (by reflection).
-        foreach (var type in LoadableTypes(assembly))
-        {
-            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Behaviour).IsAssignableFrom(type)) continue;
-            BehaviourTypeInfo.Get(type);
-        }
         return prepared;
     }
 
-    private static Type[] LoadableTypes(Assembly assembly)
+    // Every type of the assembly is loaded (its layout and method table made; no static constructor
+    // runs), which the first scene that uses it would otherwise do in its load frames; for a
+    // component type, what the engine reads about it at its first creation (by reflection) too.
+    private static void LoadTypes(Assembly assembly)
     {
-        try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var type in types)
+        {
+            if (type is null) continue;
+            _ = type.TypeHandle;
+            if (!type.IsAbstract && !type.ContainsGenericParameters && typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+        }
     }
 
     private static bool Prepare(MethodBase method)
