@@ -239,6 +239,45 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         }
     }
 
+    [Fact]
+    public void The_next_room_takes_over_the_sender_the_last_one_left_running_and_each_statement_goes_out_once()
+    {
+        // The LRS fails every request while the first room runs: its statements are still with the
+        // sender (backing off) when the room is left.
+        using var proxy = new FaultProxy(_lrs.Endpoint, FaultMode.Error500);
+        string email = UseNewLearner(proxy.Endpoint);
+        Host.Host.LoadScene(1);
+        Host.Frames(3);
+        string journal = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!.JournalFilePath;
+        Assert.True(proxy.WaitForRequests(1, TimeSpan.FromSeconds(20)));
+        Controller.BackToMainMenu();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+        Host.Frames(2);
+        var left = ReadJournal(journal).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
+        Assert.NotEmpty(left);
+
+        // The LRS is back; the next room's transfer sends them with the sender it took over, and
+        // the same statements in the unsent file and the journal are not sent a second time.
+        proxy.Mode = FaultMode.Forward;
+        int before = proxy.RequestCount;
+        UseNewLearner(proxy.Endpoint);
+        Host.Host.LoadScene(2);
+        Host.Frames(2);
+        WaitUntilStored(email, left.Count);
+        Assert.Equal(Kinds(left), Kinds(StoredOf(email)));
+        // Time for a second sender, had one been left running, to come out of its pause.
+        var quiet = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < quiet)
+        {
+            Host.Frames(1);
+            Thread.Sleep(20);
+        }
+        var bodies = proxy.Requests.Skip(before).Select(r => r.BodyText).ToList();
+        Assert.All(left, s => Assert.Single(bodies, b => b.Contains(s.Id!.Value.ToString("D"), StringComparison.Ordinal)));
+        Controller.BackToMainMenu();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
+    }
+
     private void PlayWithTheSlowLrs(FaultProxy proxy)
     {
         string email = UseNewLearner(proxy.Endpoint);
