@@ -29,10 +29,17 @@ public static class CodeWarmUp
         int prepared = 0;
         var seen = new HashSet<Type>();
         var compared = new HashSet<Type>();
-        // An object made from a type known at run time (a component added by its type) asks the
-        // runtime for the type's constructor through a native call made at its first use.
-        _ = Activator.CreateInstance(typeof(Probe), nonPublic: true);
-        _ = Activator.CreateInstance<Probe>();
+        // Making an object or a default comparer of a type known only at run time (a component
+        // added by its type, a dictionary keyed by a game type) goes through the runtime's native
+        // calls of its type and method handles, whose marshalling code is made at the first call
+        // (the framework's own code: not counted as the assemblies').
+        foreach (var handleType in new[] { typeof(RuntimeTypeHandle), typeof(RuntimeMethodHandle) })
+        {
+            foreach (var method in handleType.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static))
+            {
+                if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0 && !method.ContainsGenericParameters) Prepare(method);
+            }
+        }
         foreach (var assembly in assemblies)
         {
             try { prepared += Run(assembly, seen, compared); }
@@ -207,6 +214,4 @@ public static class CodeWarmUp
             return false;
         }
     }
-
-    private sealed class Probe;
 }
