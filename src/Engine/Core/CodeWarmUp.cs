@@ -8,10 +8,14 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Prepares, once per application run and on a background thread, the generic code that the
-/// given assemblies use with their own types (a list of key frames, a dictionary keyed by a tuple),
-/// which ahead-of-time compiled builds cannot carry, so that the first load of a scene waits less
-/// for the JIT and the type loader. Nothing is run: the types are loaded and their methods prepared.
+/// Prepares, once per application run and on a background thread, the code that the first load
+/// of a scene would otherwise make or bind on the main thread: the generic code that the given
+/// assemblies use with their own types (a list of key frames, a dictionary keyed by a tuple), which
+/// ahead-of-time compiled builds cannot carry, the default comparers of the value types they key
+/// collections with, the code for calls of delegates with several targets, the marshalling code of
+/// native calls, and, in images compiled ahead of time, the binding of every method's code. None
+/// of the assemblies' code is run: types are loaded and methods prepared; the only calls made are
+/// of empty methods of the warm-up's own and of the framework's comparer set-up.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -79,10 +83,15 @@ public static class CodeWarmUp
             if (method is null || method.ContainsGenericParameters || method.IsAbstract) continue;
             if (Prepare(method)) prepared++;
         }
+        // In an image compiled ahead of time, every method's code is also looked up and bound to
+        // what it needs here, once, instead of at its first call.
+        bool aheadOfTime = pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
         // Delegate types named here, the framework's (an action, an event handler) included.
         foreach (var handle in metadata.TypeDefinitions)
         {
-            if (ResolveType(module, MetadataTokens.GetToken(handle)) is { } type && seen.Add(type) && PrepareCombinedCall(type)) prepared++;
+            if (ResolveType(module, MetadataTokens.GetToken(handle)) is not { } type) continue;
+            if (aheadOfTime && !type.IsGenericTypeDefinition && !type.IsInterface) prepared += PrepareDeclared(type);
+            if (seen.Add(type) && PrepareCombinedCall(type)) prepared++;
         }
         foreach (var handle in metadata.TypeReferences)
         {
