@@ -89,9 +89,8 @@ public static class CodeWarmUp
         // Delegate types named here, the framework's (an action, an event handler) included.
         foreach (var handle in metadata.TypeDefinitions)
         {
-            if (ResolveType(module, MetadataTokens.GetToken(handle)) is not { } type) continue;
-            if (aheadOfTime && !type.IsGenericTypeDefinition && !type.IsInterface) prepared += PrepareDeclared(type);
-            if (seen.Add(type) && PrepareCombinedCall(type)) prepared++;
+            if (aheadOfTime) prepared += PrepareCompiled(metadata, module, metadata.GetTypeDefinition(handle));
+            if (ResolveType(module, MetadataTokens.GetToken(handle)) is { } type && seen.Add(type) && PrepareCombinedCall(type)) prepared++;
         }
         foreach (var handle in metadata.TypeReferences)
         {
@@ -140,6 +139,35 @@ public static class CodeWarmUp
         {
             return 0;
         }
+    }
+
+    /// <summary>
+    /// Binds the ahead-of-time code of the methods of a type that is not generic, by their handles
+    /// (no reflection objects are made, so nothing stays behind in the reflection caches).
+    /// </summary>
+    private static int PrepareCompiled(MetadataReader metadata, Module module, TypeDefinition type)
+    {
+        if ((type.Attributes & TypeAttributes.Interface) != 0 || type.GetGenericParameters().Count > 0) return 0;
+        int prepared = 0;
+        foreach (var handle in type.GetMethods())
+        {
+            var method = metadata.GetMethodDefinition(handle);
+            if ((method.Attributes & (MethodAttributes.Abstract | MethodAttributes.PinvokeImpl)) != 0) continue;
+            if ((method.ImplAttributes & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            if (method.GetGenericParameters().Count > 0) continue;
+            try
+            {
+                var methodHandle = module.ModuleHandle.ResolveMethodHandle(MetadataTokens.GetToken(handle));
+                _ = methodHandle.GetFunctionPointer();
+                RuntimeHelpers.PrepareMethod(methodHandle);
+                prepared++;
+            }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or InvalidOperationException or NotSupportedException or BadImageFormatException or MissingMethodException or FileNotFoundException)
+            {
+                // Passed over: the method's first call makes it, as without the warm-up.
+            }
+        }
+        return prepared;
     }
 
     private static Type? ResolveType(Module module, int token)
