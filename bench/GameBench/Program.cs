@@ -49,11 +49,13 @@ Thread warmUp = GameWarmUp.Start();
 var host = new HeadlessHost { FrameDelta = FrameDelta };
 GameScenes.RegisterAll();
 var clock = new Stopwatch();
-bool loaded = false;
-double unloadedAt = 0, loadedAt = 0;
-SceneManager.SceneUnloaded += _ => unloadedAt = clock!.Elapsed.TotalMilliseconds;
-SceneManager.ActiveSceneChanged += (_, _) => { if (!loaded) unloadedAt = Math.Max(unloadedAt, clock!.Elapsed.TotalMilliseconds); };
-SceneManager.SceneLoaded += _ => { loaded = true; loadedAt = clock!.Elapsed.TotalMilliseconds; };
+// A scene change takes the load steps of three frames: one leaves the old scene, the next builds the
+// new one out of sight, the third makes it active. All three are load frames.
+bool loaded = false, loading = false;
+double unloadedAt = -1, buildStartAt = -1, loadedAt = -1;
+SceneManager.SceneUnloaded += _ => { loaded = loading = true; unloadedAt = clock!.Elapsed.TotalMilliseconds; };
+SceneManager.ActiveSceneChanged += (_, _) => buildStartAt = clock!.Elapsed.TotalMilliseconds;
+SceneManager.SceneLoaded += _ => { loaded = true; loading = false; loadedAt = clock!.Elapsed.TotalMilliseconds; };
 // Every frame's figures go into arrays made before the first round, so that the bench's own
 // records do not show as growth of the retained heap.
 int MaxFrames = (rounds * 4000) + 1000; // a round of the scripted run takes about 3,200 frames
@@ -117,7 +119,7 @@ void Step(int n)
 {
     for (int i = 0; i < n && frameCount < MaxFrames; i++)
     {
-        loaded = false;
+        loaded = loading;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         clock.Restart();
@@ -128,8 +130,13 @@ void Step(int n)
         frameMs[frameCount] = clock.Elapsed.TotalMilliseconds;
         frameBytes[frameCount] = allocated;
         frameLoad[frameCount] = loaded;
-        if (loaded) frameSplit[frameCount] = $"old scene left after {unloadedAt:0.0}, new one built in {loadedAt - unloadedAt:0.0}";
-        unloadedAt = loadedAt = 0;
+        if (loaded)
+        {
+            frameSplit[frameCount] = string.Join(", ",
+                new[] { unloadedAt >= 0 ? $"old scene left after {unloadedAt:0.0}" : null, loadedAt >= 0 ? $"new one active and created in {loadedAt - buildStartAt:0.0}" : null }.OfType<string>()
+                .DefaultIfEmpty("new one built out of sight"));
+        }
+        unloadedAt = buildStartAt = loadedAt = -1;
         frameCount++;
     }
 }

@@ -55,7 +55,10 @@ public class SceneTests : IDisposable
         _t.Load(_ => new SceneObject("menu"));
         for (int i = 0; i < 3; i++) _t.Host.Step(frame);
         SceneManager.LoadSceneAsync(1);
-        _t.Host.Step(frame);                       // the load runs at the end of this frame
+        _t.Host.Step(frame);                       // the menu is left at the end of this frame,
+        _t.Host.Step(afterLoad);                   // the room built out of sight at the end of this one
+        _t.Host.Step(afterLoad);                   // and made active at the end of this one
+        Assert.Empty(FrameClock.Frames);
         double before = _t.World.Time.GameTimeAsDouble;
         _t.Host.Step(afterLoad);                   // this frame's time is the load's
         _t.Host.Step(frame);
@@ -77,6 +80,18 @@ public class SceneTests : IDisposable
         var op = SceneManager.LoadSceneAsync(2);
         Assert.False(op.IsDone);
         Assert.NotNull(SceneObject.Find("local"));
+        _t.Frames(1);
+        // the first frame's load step leaves the old scene; nothing is active until the next one
+        Assert.False(op.IsDone);
+        Assert.Null(SceneObject.Find("local"));
+        Assert.NotNull(SceneObject.Find("keeper"));
+        Assert.Null(SceneManager.ActiveScene);
+        Assert.Equal(new[] { "active  -> First", "unloaded First" }, events);
+        _t.Frames(1);
+        // the second builds the new one out of sight
+        Assert.False(op.IsDone);
+        Assert.Null(SceneObject.Find("second local"));
+        Assert.Null(SceneManager.ActiveScene);
         _t.Frames(1);
         Assert.True(op.IsDone);
         Assert.NotNull(SceneObject.Find("keeper"));

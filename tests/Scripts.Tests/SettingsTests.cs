@@ -93,10 +93,10 @@ public class PersistentContainerTests : ScriptsTest
         settings.Language = 1;
         arguments.version = StartArguments.Version.WALKING;
         SceneManager.LoadSceneAsync(1);
-        Host.Frames(2);
+        Host.Frames(4); // a load's three steps, then the scene's first frame
 
         SceneManager.LoadSceneAsync(0);
-        Host.Frames(2);
+        Host.Frames(4);
 
         Assert.Equal(2, _menuLoads);
         Assert.NotNull(SceneObject.Find("MenuOnly"));

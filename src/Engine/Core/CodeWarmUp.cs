@@ -14,8 +14,8 @@ namespace Engine;
 /// ahead-of-time compiled builds cannot carry, the default comparers of the value types they key
 /// collections with, the code for calls of delegates with several targets, the marshalling code of
 /// native calls, and, in images compiled ahead of time, the binding of every method's code. None
-/// of the assemblies' code is run: types are loaded and methods prepared; the only calls made are
-/// of empty methods of the warm-up's own and of the framework's comparer set-up.
+/// of the assemblies' code is run: every type is loaded and methods are prepared; the only calls
+/// made are of empty methods of the warm-up's own and of the framework's comparer set-up.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -57,6 +57,7 @@ public static class CodeWarmUp
 
     private static int Run(Assembly assembly, HashSet<Type> seen, HashSet<Type> compared)
     {
+        LoadTypes(assembly);
         if (string.IsNullOrEmpty(assembly.Location)) return 0;
         using var pe = new PEReader(File.OpenRead(assembly.Location));
         var metadata = pe.GetMetadataReader();
@@ -220,6 +221,16 @@ public static class CodeWarmUp
     private static bool Passable(Type type, bool isReturn) =>
         !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.IsFunctionPointer && !type.ContainsGenericParameters
         && (isReturn || type != typeof(void));
+
+    // Every type of the assembly is loaded (its layout and method table made; no static constructor
+    // runs), which the first scene that uses it would otherwise do in its load frames.
+    private static void LoadTypes(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var type in types) _ = type?.TypeHandle;
+    }
 
     private static bool Prepare(MethodBase method)
     {

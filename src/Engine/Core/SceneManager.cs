@@ -38,9 +38,13 @@ public static class SceneManager
         return -1;
     }
 
+    /// <summary>The scene being played; none between leaving one scene and building the next.</summary>
     public static Scene? ActiveScene => World.Current.ActiveScene;
 
-    /// <summary>Loads the scene at a build index in place of the loaded ones; it becomes active at the next frame's load step.</summary>
+    /// <summary>
+    /// Loads the scene at a build index in place of the loaded ones, over the load steps of the next
+    /// two frames: the first leaves the old scene, the second builds the new one, which becomes active.
+    /// </summary>
     public static AsyncOperation LoadSceneAsync(int buildIndex)
     {
         if (!s_registry.TryGetValue(buildIndex, out var entry))

@@ -21,7 +21,7 @@ public sealed class World
     private readonly List<Behaviour> _startBatch = new();
     private readonly BehaviourList _frame = new(), _late = new(), _physics = new();
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
-    private readonly List<(int Index, string Name, Action<Scene> Build, AsyncOperation Op, long DueFrame)> _loads = new();
+    private readonly List<QueuedLoad> _loads = new();
     private bool _firstSceneLoaded;
     private bool _loadedSinceLastFrame;
     private float _lastPlainDelta;
@@ -421,49 +421,115 @@ public sealed class World
     internal AsyncOperation QueueSceneLoad(int index, string name, Action<Scene> build)
     {
         var op = new AsyncOperation();
-        _loads.Add((index, name, build, op, Time.FrameCount + 1));
+        _loads.Add(new QueuedLoad(index, name, build, op, Time.FrameCount + 1));
         return op;
     }
 
+    /// <summary>
+    /// A queued load takes the load steps of three frames, so that no frame carries the whole change.
+    /// The first leaves the old scene: its objects go and it is unloaded, and nothing is active until
+    /// the new scene is ready. The second builds the new scene out of sight: its objects are made,
+    /// but no creation step runs and nothing finds, draws or moves them. The third makes it the
+    /// active scene and runs its creation steps; its components have their first frame in the
+    /// frame after that. Queued loads run one after the other.
+    /// </summary>
     private void RunDueLoads()
     {
         if (_loads.Count == 0) return;
-        var due = _loads.Where(l => l.DueFrame <= Time.FrameCount).ToArray();
-        _loads.RemoveAll(l => l.DueFrame <= Time.FrameCount);
-        foreach (var l in due)
+        var load = _loads[0];
+        if (load.DueFrame > Time.FrameCount) return;
+        _loadedSinceLastFrame = true;
+        if (!load.Left)
         {
-            LoadSceneNow(l.Index, l.Name, l.Build);
-            l.Op.Complete();
+            load.Left = true;
+            load.Previous = ActiveScene;
+            if (ActiveScene != null) LeaveScene(ActiveScene);
+            return;
         }
+        if (load.Built == null)
+        {
+            load.Built = new Scene(load.Name, load.Index);
+            load.Created = BuildApart(load.Built, load.Build);
+            return;
+        }
+        _loads.RemoveAt(0);
+        // Something made while nothing was active went into a scene of its own; it goes too.
+        if (ActiveScene != null) LeaveScene(ActiveScene);
+        Activate(load.Built, load.Previous);
+        CreateBuilt(load.Built, load.Created!);
+        load.Op.Complete();
+    }
+
+    private sealed class QueuedLoad(int index, string name, Action<Scene> build, AsyncOperation op, long dueFrame)
+    {
+        public int Index { get; } = index;
+        public string Name { get; } = name;
+        public Action<Scene> Build { get; } = build;
+        public AsyncOperation Op { get; } = op;
+        public long DueFrame { get; } = dueFrame;
+        public bool Left { get; set; }
+        public Scene? Previous { get; set; }
+        public Scene? Built { get; set; }
+        public Component[]? Created { get; set; }
     }
 
     internal Scene LoadSceneNow(int index, string name, Action<Scene> build)
     {
         if (_building != null) throw new InvalidOperationException("A scene cannot be loaded while another one is being built.");
         var previous = ActiveScene;
-        if (previous != null)
-        {
-            foreach (var root in previous.Roots.ToArray()) DestroySceneObject(root);
-            previous.IsLoaded = false;
-            _scenes.Remove(previous);
-            _destroyQueue.RemoveAll(d => d.Target.IsDestroyed);
-            SceneManager.RaiseUnloaded(previous);
-        }
+        if (previous != null) LeaveScene(previous);
         _loadedSinceLastFrame = true;
         var scene = new Scene(name, index);
-        _scenes.Add(scene);
-        ActiveScene = scene;
-        SceneManager.RaiseActiveChanged(previous, scene);
+        Activate(scene, previous);
+        CreateBuilt(scene, BuildApart(scene, build));
+        return scene;
+    }
 
+    private void LeaveScene(Scene previous)
+    {
+        foreach (var root in previous.Roots.ToArray()) DestroySceneObject(root);
+        previous.IsLoaded = false;
+        _scenes.Remove(previous);
+        _destroyQueue.RemoveAll(static d => d.Target.IsDestroyed);
+        SceneManager.RaiseUnloaded(previous);
+        if (ActiveScene == previous) ActiveScene = null;
+    }
+
+    /// <summary>Runs a scene's builder; returns the components made, whose creation steps wait.</summary>
+    private Component[] BuildApart(Scene scene, Action<Scene> build)
+    {
+        if (_building != null) throw new InvalidOperationException("A scene cannot be loaded while another one is being built.");
+        // The builder sees its scene loaded and active (it finds what it made), as it will be when
+        // anything in it runs; a scene built ahead is out of sight again until it is activated.
+        var active = ActiveScene;
+        bool listed = _scenes.Contains(scene);
+        if (!listed) _scenes.Add(scene);
+        ActiveScene = scene;
         _building = scene;
         try { build(scene); }
         catch (Exception e) { Log.Exception(e); }
-        finally { _building = null; }
-
-        var pending = _pendingCreate.ToArray();
+        finally
+        {
+            _building = null;
+            if (!listed) _scenes.Remove(scene);
+            if (ActiveScene == scene) ActiveScene = active;
+        }
+        var made = _pendingCreate.ToArray();
         _pendingCreate.Clear();
-        Array.Sort(pending, CompareOrder);
-        foreach (var c in pending)
+        return made;
+    }
+
+    private void Activate(Scene scene, Scene? previous)
+    {
+        _scenes.Add(scene);
+        ActiveScene = scene;
+        SceneManager.RaiseActiveChanged(previous, scene);
+    }
+
+    private void CreateBuilt(Scene scene, Component[] made)
+    {
+        Array.Sort(made, CompareOrder);
+        foreach (var c in made)
         {
             if (c.IsDestroyed || c._owner!.IsDestroyed || !c._owner.ActiveInHierarchy) continue;
             Create(c);
@@ -474,7 +540,6 @@ public sealed class World
             _firstSceneLoaded = true;
             SceneManager.RaiseFirstLoaded(scene);
         }
-        return scene;
     }
 
     // ---------------------------------------------------------------- enumeration

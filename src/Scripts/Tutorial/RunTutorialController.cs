@@ -129,6 +129,11 @@ public class RunTutorialController : RunController
     {
         if (StartArguments.Instance is { mode: StartArguments.StartMode.TUTORIAL })
         {
+            if (TutorialAgent.Exists() && !TutorialAgent!.SceneObject.ActiveSelf)
+            {
+                TutorialAgent.SceneObject.SetActive(true);
+            }
+
             SupersedeOtherRuns();
             StartRoutine(RunTutorial());
         }

@@ -44,7 +44,7 @@ public class RunRulesTests : PlayRoomTest
         Assert.Empty(Controller.CurrentPackages);
         Host.Frames(1);
         Assert.False(package.Exists());
-        Host.Frames(1);
+        Host.Frames(3); // the room is left in one frame's load step, the menu built and activated in the next two
         Assert.Equal(0, SceneManager.ActiveScene!.BuildIndex);
         Assert.Equal([0, 0, 0, 0], RunEvents.Select(HandlerCount).Select((n, i) => n - (i == 0 ? 0 : 1)));
     }
@@ -76,7 +76,7 @@ public class RunRulesTests : PlayRoomTest
         Assert.False(package.Exists());
 
         Host.Until(() => menuLoads.Count > 0, "the menu");
-        Assert.InRange(menuLoads[0] - secondAt, Math.Min(first, second), Math.Min(first, second) + (3 * Dt));
+        Assert.InRange(menuLoads[0] - secondAt, Math.Min(first, second), Math.Min(first, second) + (5 * Dt)); // the menu's load takes three frames
         Host.Seconds(Math.Max(first, second) + 1f);
         Assert.Single(menuLoads);
         Assert.Equal(1, _finished);
@@ -120,7 +120,7 @@ public class RunRulesTests : PlayRoomTest
             },
             "the menu");
 
-        Assert.InRange(menuLoads[0] - endedAt, delay, delay + (3 * Dt));
+        Assert.InRange(menuLoads[0] - endedAt, delay, delay + (5 * Dt)); // the menu's load takes three frames
         Assert.Equal(0, started);
         Assert.Equal(0, _finished);
         Assert.Empty(packagesSeen);

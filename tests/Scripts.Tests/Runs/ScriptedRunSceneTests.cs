@@ -141,7 +141,7 @@ public class ScriptedRunSceneTests : PlayRoomTest
         Host.Seconds(4.9f);
         Assert.Equal(name, SceneManager.ActiveScene!.Name);
         Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
-        Assert.InRange(Time.GameTime - _finishedAt, 5f - Dt, 5f + (3 * Dt));
+        Assert.InRange(Time.GameTime - _finishedAt, 5f - Dt, 5f + (5 * Dt)); // the load takes three frames
         Host.Frames(2);
 
         // Only this test's own handlers are left on the run events.

@@ -261,7 +261,7 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         Assert.False(Blinks(first), "the package blinks as it comes out: " + first.PackageLabel!.Text);
 
         Host.Until(() => Blinks(first), "the first blink", 2000);
-        Assert.InRange(Time.GameTime - cameOut, manager.TimeThreshold, manager.TimeThreshold + (3 * Dt));
+        Assert.InRange(Time.GameTime - cameOut, manager.TimeThreshold - 0.001f, manager.TimeThreshold + (3 * Dt)); // a float clock's rounding
         Assert.True(manager.isFeedbackCurrentlyActive);
 
         // thrown into the tube of its destination: the hint ends, the next package comes out plain
@@ -282,6 +282,27 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         Host.Seconds(3f);
         Assert.False(Blinks(second), "the next package blinks at once: " + second.PackageLabel!.Text);
         Assert.False(second.isFeedbackActive);
+    }
+
+    [Theory]
+    [InlineData("Start Table", false)]
+    [InlineData("Start Tutorial", true)]
+    public void The_guide_is_drawn_only_in_the_tutorial_from_the_room_s_first_frame_on(string button, bool tutorial)
+    {
+        StartTheGame();
+        // At every drawing of the frames from the click on: whether the room has had its first
+        // frame (its run controller's), and whether any part of the guide is drawn.
+        var drawings = new List<(bool Started, bool Guide)>();
+        Host.Host.Draw = () => drawings.Add((
+            RunController.CurrentRunController is not null,
+            RenderRegistry.Renderers.Items.Any(r => r.Enabled && r.Transform.Root.Name == "Tutorial Agent")));
+        Enter(button, PlayRooms.TableRoomIndex);
+        Host.Frames(5);
+        Host.Host.Draw = null;
+
+        Assert.Contains(drawings, d => !d.Started);
+        Assert.All(drawings.Where(d => !d.Started), d => Assert.False(d.Guide, "the guide drawn before the room's first frame"));
+        Assert.All(drawings.Where(d => d.Started), d => Assert.Equal(tutorial, d.Guide));
     }
 
     private static bool Blinks(PackageScript package) => package.Exists() && package.PackageLabel!.Text.Contains("<color", StringComparison.Ordinal);

@@ -171,7 +171,7 @@ public class SettingsScreensSceneTests : PlayRoomTest
         Assert.Equal((0f, 1f, 0.5f), (panel.VolumeSlider!.Value, panel.MusicVolumeSlider!.Value, panel.SpeechVolumeSlider!.Value));
 
         SettingsPointer.Click(panel.BackToMenuButton!);
-        Host.Frames(2);
+        Host.Frames(4); // the load's three steps, then the menu's first frame
         Assert.Equal(MenuScene.BuildIndex, SceneManager.ActiveScene!.BuildIndex);
         AssertNoListenersOfGoneScenes();
         Assert.Equal((Settings.AimAssistMode.ON, Settings.TextMode.HIDDEN), (Kept.AimAssist, Kept.InstructionVisibility));

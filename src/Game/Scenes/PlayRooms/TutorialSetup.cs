@@ -164,6 +164,9 @@ public static class TutorialSetup
         agent.MoveSpeed = GuideSpeed;
         agent.Source = voice;
         agent.Animator = animator;
+        // Out of sight until the tutorial controller's first frame shows it (tutorial mode) or
+        // removes it (any other mode), so that no other room shows it for the frame before.
+        guide.SetActive(false);
         return agent;
     }
 
