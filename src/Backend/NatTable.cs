@@ -39,7 +39,12 @@ public static class NatTable
             throw new ArgumentException("A NAT table needs at least one tube to map to.", nameof(tubes));
         }
 
-        var addresses = tubes.Select(t => t.IpAddress).ToList();
+        var addresses = new List<uint>(tubes.Count);
+        foreach (Tube tube in tubes)
+        {
+            addresses.Add(tube.IpAddress);
+        }
+
         var result = new List<NatTableEntry>(Math.Max(count, 0));
         for (int i = 0; i < count; i++)
         {
@@ -61,7 +66,12 @@ public static class NatTable
     {
         ArgumentNullException.ThrowIfNull(packages);
         ArgumentNullException.ThrowIfNull(tubes);
-        var addresses = tubes.Select(t => t.IpAddress).ToHashSet();
+        var addresses = new HashSet<uint>();
+        foreach (Tube tube in tubes)
+        {
+            addresses.Add(tube.IpAddress);
+        }
+
         var result = new List<NatTableEntry>();
         ushort port = 6000;
         foreach (Package package in packages)

@@ -50,11 +50,15 @@ public class ScriptedRun : Run
                 new Address(IpUtils.GetUInt32FromIPAddress(destination), destinationPort)));
         }
 
-        NatTable.Entries = FixedTable
-            .Select(row => new NatTableEntry(
-                new Address(IpUtils.GetUInt32FromIPAddress(row.Internal), row.InternalPort),
-                new Address(IpUtils.ExternalRouterIP, row.ExternalPort)))
-            .ToList();
+        var entries = new List<NatTableEntry>(FixedTable.Length);
+        foreach (var (externalPort, internalAddress, internalPort) in FixedTable)
+        {
+            entries.Add(new NatTableEntry(
+                new Address(IpUtils.GetUInt32FromIPAddress(internalAddress), internalPort),
+                new Address(IpUtils.ExternalRouterIP, externalPort)));
+        }
+
+        NatTable.Entries = entries;
     }
 
     /// <summary>Index of the package handed out last; -1 before the first. Never goes back.</summary>

@@ -50,6 +50,32 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Setting_a_stored_value_again_writes_only_a_file_this_run_has_not_written()
+    {
+        Preferences.SetString("language", "german");
+        // Changed behind the run's back: an unchanged value leaves the file alone.
+        File.WriteAllText(Preferences.FilePath, "{\"language\":\"german\",\"marker\":1}");
+        Preferences.SetString("language", "german");
+        Assert.Contains("marker", File.ReadAllText(Preferences.FilePath));
+
+        // A file read anew (one an older version left readable by all) is written again at the
+        // first set, with the owner-only mode, even with the value it holds.
+        File.SetUnixFileMode(Preferences.FilePath, (UnixFileMode)Convert.ToInt32("644", 8));
+        Preferences.Reload();
+        Preferences.SetString("language", "german");
+        Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(Preferences.FilePath));
+        Preferences.Reload();
+        Assert.Equal("german", Preferences.GetString("language"));
+        Assert.Equal(1, Preferences.GetInt("marker"));
+
+        // A changed value is written at once.
+        Preferences.SetString("language", "english_US");
+        Preferences.Reload();
+        Assert.Equal("english_US", Preferences.GetString("language"));
+    }
+
+    [Fact]
     public void Text_resources_come_from_the_assets_folder_and_stay_inside_it()
     {
         var assets = Path.Combine(_t.Folder, "Assets");

@@ -71,16 +71,21 @@ public sealed class AnimationClip : EngineObject
     public void Sample(SceneObject root, float time)
     {
         ArgumentNullException.ThrowIfNull(root);
-        foreach (var group in _curves.GroupBy(c => c.Path))
+        // The curves by object, in the order each object's first curve was set.
+        for (int first = 0; first < _curves.Count; first++)
         {
-            var target = group.Key.Length == 0 ? root.Transform : root.Transform.Find(group.Key);
+            string path = _curves[first].Path;
+            if (SetEarlier(path, first)) continue;
+            var target = path.Length == 0 ? root.Transform : root.Transform.Find(path);
             if (target is null || !target.IsAlive) continue;
             Vector3 pos = target.LocalPosition, scale = target.LocalScale;
             Vector3? euler = null;
             bool posSet = false, scaleSet = false;
             bool? active = null;
-            foreach (var (_, property, curve) in group)
+            for (int i = first; i < _curves.Count; i++)
             {
+                var (curvePath, property, curve) = _curves[i];
+                if (curvePath != path) continue;
                 float v = curve.Evaluate(time);
                 switch (property)
                 {
@@ -101,5 +106,12 @@ public sealed class AnimationClip : EngineObject
             if (euler is { } e) target.LocalEulerAngles = e;
             if (active is { } a) target.SceneObject.SetActive(a);
         }
+    }
+
+    private bool SetEarlier(string path, int before)
+    {
+        for (int i = 0; i < before; i++)
+            if (_curves[i].Path == path) return true;
+        return false;
     }
 }

@@ -53,7 +53,16 @@ public sealed class Spline : Component
     {
         ArgumentNullException.ThrowIfNull(localPoints);
         _points.Clear();
-        _points.AddRange(localPoints);
+        if (localPoints is Vector3[] array)
+        {
+            // An array is copied by hand: the list's own copy of an enumerable would go through
+            // the array's interface code, made at the first call.
+            foreach (var p in array) _points.Add(p);
+        }
+        else
+        {
+            _points.AddRange(localPoints);
+        }
         _version++;
     }
 

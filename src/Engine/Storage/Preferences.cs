@@ -6,13 +6,17 @@ namespace Engine;
 
 /// <summary>
 /// Local key-value preferences, kept as a JSON file in the application's data folder, readable by
-/// its owner only. Every change is written at once (atomically). A corrupt file is logged, set aside and treated as empty.
+/// its owner only. Every change is written at once (atomically); setting a value that is already
+/// stored writes nothing once this run has written the file. A corrupt file is logged, set aside and
+/// treated as empty.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
     private static readonly object s_lock = new();
     private static Dictionary<string, JsonNode?>? s_values;
+    // The file this run last wrote, so that it is known to be the user's own and up to date.
+    private static string? s_written;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -73,7 +77,11 @@ public static class Preferences
     /// <summary>Forgets the values read so far; the next access reads the file again.</summary>
     public static void Reload()
     {
-        lock (s_lock) s_values = null;
+        lock (s_lock)
+        {
+            s_values = null;
+            s_written = null;
+        }
     }
 
     private static void Set(string key, JsonNode value)
@@ -81,6 +89,13 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
+            // A room applies the language at every entry, several times: the same value is not
+            // written again (a file this run has not written yet still is, with its owner-only mode).
+            if (Values.TryGetValue(key, out var stored) && JsonNode.DeepEquals(stored, value)
+                && s_written == FilePath && File.Exists(s_written))
+            {
+                return;
+            }
             Values[key] = value;
             Write();
         }
@@ -137,6 +152,7 @@ public static class Preferences
                 writer.Write(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             }
             File.Move(tmp, path, overwrite: true);
+            s_written = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -302,12 +302,14 @@ public static class PlayRoomBuilder
         Vector3 outside = mouth - (into * 1.2f);
         Vector3 middle = Vector3.Lerp(outside, end, 0.5f) + new Vector3(0f, 0.4f, 0f);
         spline.Shape = SplineShape.Smooth;
-        spline.SetPoints(new[] { mouth, outside, middle, end }.Select(p => spline.Transform.InverseTransformPoint(p)));
+        Vector3[] ride = [mouth, outside, middle, end];
+        for (int k = 0; k < ride.Length; k++) ride[k] = spline.Transform.InverseTransformPoint(ride[k]);
+        spline.SetPoints(ride);
 
         // The ride back: from the mouth into the pipe.
         var reverse = new SceneObject("SplineReverse", tube.Transform).AddComponent<Spline>();
         reverse.Shape = SplineShape.Linear;
-        reverse.SetPoints([Vector3.Zero, new Vector3(0f, 0f, ReverseLength)]);
+        reverse.SetPoints(new[] { Vector3.Zero, new Vector3(0f, 0f, ReverseLength) });
 
         // The throw target in the mouth, and the aim plate round it.
         // The assisted throw lifts its aim by what a throw of 8.4 m falls; the target sits lower
@@ -633,7 +635,9 @@ public static class PlayRoomBuilder
 
     private static Mesh Scaled(Mesh mesh, Vector3 scale)
     {
-        mesh.Vertices = mesh.Vertices.Select(p => p * scale).ToArray();
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < vertices.Length; i++) vertices[i] *= scale;
+        mesh.Vertices = vertices;
         mesh.RecalculateBounds();
         mesh.Name = "Package Box";
         return mesh;
