@@ -21,6 +21,7 @@ public sealed class World
     private readonly List<Behaviour> _startBatch = new();
     private readonly BehaviourList _frame = new(), _late = new(), _physics = new();
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyBatch = new();
     private readonly List<QueuedLoad> _loads = new();
     private bool _firstSceneLoaded;
     private bool _loadedSinceLastFrame;
@@ -329,14 +330,26 @@ public sealed class World
     {
         if (_destroyQueue.Count == 0) return;
         double now = Time.GameTimeAsDouble;
-        var due = _destroyQueue.Where(d => d.Due <= now).ToArray();
-        _destroyQueue.RemoveAll(d => d.Due <= now);
-        foreach (var (target, _) in due)
+        // The due ones leave the queue before any goes (a destruction step may queue more); plain
+        // loops, since the framework's generic code over this tuple is made at run time.
+        int kept = 0;
+        for (int i = 0; i < _destroyQueue.Count; i++)
         {
-            if (target.IsDestroyed) continue;
-            try { target.DestroyNow(); }
-            catch (Exception e) { Log.Exception(e, target); }
+            var entry = _destroyQueue[i];
+            if (entry.Due <= now) _destroyBatch.Add(entry.Target);
+            else _destroyQueue[kept++] = entry;
         }
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
+        try
+        {
+            foreach (var target in _destroyBatch)
+            {
+                if (target.IsDestroyed) continue;
+                try { target.DestroyNow(); }
+                catch (Exception e) { Log.Exception(e, target); }
+            }
+        }
+        finally { _destroyBatch.Clear(); }
     }
 
     internal void DestroySceneObject(SceneObject root)
