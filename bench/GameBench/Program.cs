@@ -219,7 +219,10 @@ static long RetainedHeap()
     GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     GC.WaitForPendingFinalizers();
     GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-    return GC.GetTotalMemory(false);
+    // What that collection left live (the total-memory figure can come out below zero while other
+    // threads allocate).
+    var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+    return info.HeapSizeBytes - info.FragmentedBytes;
 }
 
 static double Percentile(IEnumerable<double> values, double q)
