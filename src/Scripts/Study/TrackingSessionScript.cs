@@ -9,9 +9,10 @@ using Quorvel.xAPI.Tracking;
 /// the learning scenario and the tracked objects, and the stop's statements are still journalled and
 /// kept. Leaving does not wait for the LRS: what the transfer has not delivered yet is written to the
 /// unsent file at once and stays with the sender, which goes on across the scene load (the next
-/// room's transfer takes it over; the application's quit gives it the bounded wait). The session owner keeps its scene object (with the transfer and the
-/// local store) across scene loads; as the session belongs to the room, that object goes with the
-/// room, and the next room's owner runs the next session.
+/// room's transfer takes it over; the application's quit gives it the bounded wait). The session
+/// owner keeps its scene object (with the transfer and the local store) across scene loads; as the
+/// session belongs to the room, that object goes with the room, and the next room's owner runs the
+/// next session.
 /// </summary>
 public class TrackingSessionScript : Behaviour
 {

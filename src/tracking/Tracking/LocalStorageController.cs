@@ -88,53 +88,18 @@ public class LocalStorageController : Behaviour
     public static string FormerLocalStoragePath => System.IO.Path.Combine(Application.TemporaryCachePath, "Quorvel.xAPI", "Statements");
 
     /// <summary>The journal file; empty until the first frame.</summary>
-    public string JournalFilePath
-    {
-        get
-        {
-            WaitForSetUp();
-            return _filePath;
-        }
-    }
+    public string JournalFilePath => AfterSetUp(ref _filePath);
 
     /// <summary>This run's unsent file; empty until the first frame.</summary>
-    public string UnsentFilePath
-    {
-        get
-        {
-            WaitForSetUp();
-            return _unsentFilePath;
-        }
-    }
+    public string UnsentFilePath => AfterSetUp(ref _unsentFilePath);
 
-    public string UnsentFolderPath
-    {
-        get
-        {
-            WaitForSetUp();
-            return _unsentFolderPath;
-        }
-    }
+    public string UnsentFolderPath => AfterSetUp(ref _unsentFolderPath);
 
     /// <summary>The "failed" folder; empty until the first frame.</summary>
-    public string NotAllowedFolderPath
-    {
-        get
-        {
-            WaitForSetUp();
-            return _notAllowedFolderPath;
-        }
-    }
+    public string NotAllowedFolderPath => AfterSetUp(ref _notAllowedFolderPath);
 
     /// <summary>This run's list of ids the LRS confirmed, beside the journal; empty until the first frame.</summary>
-    public string StoredFilePath
-    {
-        get
-        {
-            WaitForSetUp();
-            return _storedFilePath;
-        }
-    }
+    public string StoredFilePath => AfterSetUp(ref _storedFilePath);
 
     /// <summary>Whether the journal writer runs.</summary>
     public bool IsStoring
@@ -257,6 +222,13 @@ public class LocalStorageController : Behaviour
         {
             Log.Error(Prefix + $"The local storage folder '{folder}' cannot be set up: {e.Message}");
         }
+    }
+
+    // A path the writer's set-up fills in, read once the set-up is done.
+    private string AfterSetUp(ref string path)
+    {
+        WaitForSetUp();
+        return path;
     }
 
     // Until the writer has set the folder up (at most a few moments after the first frame).

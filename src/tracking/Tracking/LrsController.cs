@@ -14,9 +14,10 @@ namespace Quorvel.xAPI.Tracking;
 /// user's <see cref="TrackingSettings"/>; no endpoint or credentials are built in. The main thread never waits for the
 /// network: a stop waits at most <see cref="stopWaitMilliseconds"/> for the sender and keeps the
 /// rest on disk, and a stop that leaves a room (<see cref="handOverAtStop"/>) does not wait at all:
-/// the rest is kept on disk and stays with the sender, which the next transfer takes over. No statement made while the transfer is not paused is lost, and none is stored
-/// twice: each one is stored by the LRS, waits in the queue, or is kept by the local store, which
-/// sends what the LRS has not confirmed at the next start.
+/// the rest is kept on disk and stays with the sender, which the next transfer takes over. No
+/// statement made while the transfer is not paused is lost, and none is stored twice: each one is
+/// stored by the LRS, waits in the queue, or is kept by the local store, which sends what the LRS
+/// has not confirmed at the next start.
 /// </summary>
 public class LrsController : Behaviour, IStatementManager
 {
@@ -464,27 +465,25 @@ public class LrsController : Behaviour, IStatementManager
         string.Equals(theirs.localStoragePath, ours.localStoragePath, StringComparison.Ordinal);
 
     // At the application's quit: the handed-over sender gets the wait left before the deadline.
-    private static void FinishHandedOver(DateTime deadline)
-    {
-        HandedOver? taken;
-        lock (s_handedOverGate)
-        {
-            taken = s_handedOver;
-            s_handedOver = null;
-        }
-        taken?.Finish(deadline - DateTime.UtcNow);
-    }
+    private static void FinishHandedOver(DateTime deadline) => TakeHandedOver()?.Finish(deadline - DateTime.UtcNow);
 
     private static void OnApplicationQuitting()
     {
-        HandedOver? taken;
+        Application.Quitting -= OnApplicationQuitting;
+        if (TakeHandedOver() is { } taken)
+        {
+            taken.Finish(TimeSpan.FromMilliseconds(Math.Max(0, taken.From.stopWaitMilliseconds)));
+        }
+    }
+
+    private static HandedOver? TakeHandedOver()
+    {
         lock (s_handedOverGate)
         {
-            taken = s_handedOver;
+            var taken = s_handedOver;
             s_handedOver = null;
+            return taken;
         }
-        Application.Quitting -= OnApplicationQuitting;
-        taken?.Finish(TimeSpan.FromMilliseconds(Math.Max(0, taken.From.stopWaitMilliseconds)));
     }
 
     private void Wire(StatementSender sender)
