@@ -7,19 +7,32 @@ root=$(pwd)
 results="$root/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 
-as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo "$@"; else "$@"; fi; }
+setup_log="$root/artifacts/setup.log"
+: >"$setup_log"
+
+# A set-up step that cannot be done stops the run at once: one line saying what is missing, then
+# the totals line (one failure), as CI reads the last line.
+setup_failed() {
+  if [ -s "$setup_log" ]; then echo "set-up failed: $1 (details in artifacts/setup.log)"; else echo "set-up failed: $1"; fi
+  echo "0 passed, 1 failed"
+  exit 1
+}
+
+# Root through sudo when not root; sudo never waits for a password (it fails instead).
+as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; then sudo -n "$@"; else "$@"; fi; }
 
 # A virtual display for the window tests, large enough for their 1920x1080 windows.
-if ! command -v Xvfb >/dev/null 2>&1; then
+if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then
   echo "== installing xvfb"
-  as_root apt-get update -qq >/dev/null 2>&1
-  DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq xvfb >/dev/null 2>&1 || echo "warning: xvfb could not be installed; window tests will fail"
+  { as_root apt-get update -qq && DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq xvfb; } >>"$setup_log" 2>&1 \
+    && command -v Xvfb >/dev/null 2>&1 \
+    || setup_failed "xvfb (for the window tests) could not be installed with apt-get"
 fi
 xvfb_pid=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 90 120); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >>"$setup_log" 2>&1 &
     xvfb_pid=$!
     # Another run on this machine may have taken the number meanwhile: then this server ends at
     # once, and the display would be the other run's, gone when that run ends. The next number.
@@ -37,15 +50,25 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
     kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null
     xvfb_pid=""
   done
-  [ -n "$xvfb_pid" ] || echo "warning: no virtual display could be started; window tests will fail"
+  [ -n "$xvfb_pid" ] || setup_failed "no virtual display could be started for the window tests (displays :90 to :120 tried)"
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT
 
-# The learning record store the statement tests talk to.
+# The learning record store the statement tests talk to, installed from its lock file. npm ci
+# starts from an empty node_modules, so it runs only when there is none yet or the lock file has
+# changed since the install, which leaves the lock file's digest in node_modules.
 if [ -f tools/lrs/package.json ]; then
-  echo "== installing the LRS (npm)"
-  (cd tools/lrs && npm ci --no-audit --no-fund --loglevel=error >/dev/null) || echo "warning: the LRS could not be installed; statement tests will fail"
+  lock_digest=$(cat tools/lrs/package.json tools/lrs/package-lock.json 2>/dev/null | sha256sum | cut -d' ' -f1)
+  stamp=tools/lrs/node_modules/.installed-lock
+  if [ "$(cat "$stamp" 2>/dev/null)" != "$lock_digest" ]; then
+    command -v node >/dev/null 2>&1 && command -v npm >/dev/null 2>&1 \
+      || setup_failed "the test LRS needs Node.js with npm on PATH"
+    echo "== installing the LRS (npm ci in tools/lrs)"
+    (cd tools/lrs && npm ci --no-audit --no-fund --loglevel=error) >>"$setup_log" 2>&1 \
+      || setup_failed "the test LRS could not be installed with npm ci in tools/lrs"
+    echo "$lock_digest" >"$stamp"
+  fi
 fi
 
 echo "== building"
