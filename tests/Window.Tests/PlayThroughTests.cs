@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Testing;
 using Quorvel;
 using Quorvel.Adapters.EngineXR;
 
@@ -35,41 +36,21 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
         }
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) w.Window.Frame(1f / 60f);
-    }
-
-    private void Until(Func<bool> condition, string what, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            w.Window.Frame(1f / 60f);
-        }
-        throw new TimeoutException("Gave up waiting for: " + what);
-    }
-
     [Fact]
     public void From_the_menu_the_learner_clicks_the_table_button_and_lands_in_the_table_room()
     {
         DeviceSimulator.SwitchedOn = false;
         SceneManager.ClearRegistry();
-        MenuScene.Register();
-        PlayRooms.Register();
         // the game's own window size, so the pictures show the game as it is played
         w.Window.Resize(1280, 720);
-        w.Test.World.Input.Source = _input;
-        var mouse = w.Window.Input.Simulate();
-        mouse.Position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        var driver = w.Learner(_input);
 
         int errorsBefore = w.Test.Errors.Length;
-        w.Test.Host.LoadScene(MenuScene.BuildIndex);
-        Frames(5);
+        GameScenes.Start(w.Test.Host);
+        driver.Frames(5);
 
         var learner = Learner.Instance!;
         Assert.IsType<NonXRPlayer>(learner.Player);
-        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
         Assert.True(SceneObject.Find("Desktop Player/Cross-hair")!.ActiveInHierarchy);
         w.Shot("menu");
@@ -77,35 +58,23 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
         w.Window.FrameAndCapture(1f / 60f, Path.Combine(DocsFolder, "menu.png"));
 
         // turn towards the table button: the mouse turns the body and tilts the view
-        var button = SceneObject.Find("Menu Canvas/Start Table")!;
-        var camera = rig.playerCamera!.Transform;
-        var to = button.Transform.Position - camera.Position;
-        float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-        float pitch = MathF.Asin(to.Y / to.Length()) * 180f / MathF.PI;
-        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
-        _input.MoveMouse(yaw / degreesPerPixel, pitch / degreesPerPixel);
-        Frames(2);
-        var ray = new Ray(camera.Position, camera.Forward);
-        Assert.True(((RectTransform)button.Transform).RayHitsRect(ray), "the view does not point at the table button");
+        var button = (RectTransform)SceneObject.Find("Menu Canvas/Start Table")!.Transform;
+        driver.LookAt(button.LocalToWorldPoint(button.Rect.Center));
+        Assert.True(button.RayHitsRect(LearnerDriver.View), "the view does not point at the table button");
         w.Shot("menu-aimed");
 
         // click it with the left button
-        mouse.LeftHeld = true;
-        _input.PressButton(MouseButton.Left);
-        Frames(2);
-        mouse.LeftHeld = false;
-        _input.ReleaseButton(MouseButton.Left);
-        Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room to load");
+        driver.Click();
+        driver.UntilScene(PlayRooms.TableRoomIndex, "the table room to load");
         Assert.Equal(StartArguments.StartMode.RANDOM, StartArguments.Instance!.mode);
         Assert.Contains("Loading scene 1", w.Test.InfoLines);
 
-        Frames(30);
+        driver.Frames(30);
         w.Window.FrameAndCapture(1f / 60f, Path.Combine(DocsFolder, "table-room.png"));
 
         // leaving the run loads the menu again: the kept learner takes the new menu's desktop rig
-        SceneManager.LoadSceneAsync(MenuScene.BuildIndex);
-        Until(() => SceneManager.ActiveScene?.BuildIndex == MenuScene.BuildIndex, "the menu to load again");
-        Frames(3);
+        driver.EnterScene(MenuScene.BuildIndex);
+        driver.Frames(3);
         Assert.Same(learner, Learner.Instance);
         var again = Assert.IsType<NonXRPlayer>(learner.Player);
         Assert.Same(SceneObject.FindFirstOfType<NonXRController>()!.playerCamera, again.GetCamera());
@@ -118,13 +87,13 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
     public void With_the_device_simulator_on_the_menu_holds_the_headset_rig_and_it_stands_as_the_player()
     {
         SceneManager.ClearRegistry();
-        MenuScene.Register();
         DeviceSimulator.SwitchedOn = true;
+        var driver = w.Learner(_input);
         int errorsBefore = w.Test.Errors.Length;
         try
         {
-            w.Test.Host.LoadScene(MenuScene.BuildIndex);
-            Frames(5);
+            GameScenes.Start(w.Test.Host);
+            driver.Frames(5);
             var learner = Learner.Instance!;
             var player = Assert.IsType<PicoPlayerAdapter>(learner.Player);
             Assert.True(learner.IsVR);
@@ -133,7 +102,7 @@ public sealed class PlayThroughTests(WindowFixture w) : IDisposable
             Assert.Equal(PicoPlayerAdapter.LeftHandName, learner.leftHand!.Name);
             Assert.Equal(PicoPlayerAdapter.RightHandName, learner.rightHand!.Name);
             Assert.Same(player.GetRightHand(), learner.rightHand);
-            Frames(30);
+            driver.Frames(30);
             w.Shot("menu-headset");
             Assert.False(SceneObject.Find("Desktop Player/Main Camera/Interaction Point") is { ActiveInHierarchy: true });
             Assert.NotNull(SceneObject.Find("XR Rig/RightHandController/Simulated Right Controller"));

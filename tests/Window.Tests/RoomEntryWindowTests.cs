@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
+using Game.Testing;
 using Quorvel.Adapters.EngineXR;
 
 namespace Window.Tests;
@@ -39,51 +40,25 @@ public sealed class RoomEntryWindowTests : IDisposable
 
     private static int ActiveIndex => SceneManager.ActiveScene?.BuildIndex ?? -1;
 
-    private static NonXRController Rig => SceneObject.FindFirstOfType<NonXRController>()!;
-
-    private void Until(Func<bool> condition, string what, int maxFrames = 1200)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            w.Window.Frame();
-        }
-
-        throw new TimeoutException("Gave up waiting for: " + what);
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) w.Window.Frame();
-    }
 
     [Fact]
     public void Each_room_entered_from_the_menu_shows_its_floor_at_eye_height_and_escape_brings_the_menu_back()
     {
         DeviceSimulator.SwitchedOn = false;
         SceneManager.ClearRegistry();
-        w.Test.World.Input.Source = _input;
-        var mouse = w.Window.Input.Simulate();
-        mouse.Position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        var learner = w.Learner(_input, realClock: true);
         int errorsBefore = w.Test.Errors.Length;
 
         GameScenes.Start(w.Test.Host);
-        Frames(10);
+        learner.Frames(10);
         Assert.Equal(MenuScene.BuildIndex, ActiveIndex);
 
         foreach (var (button, index) in Rooms.Select(r => ((string)r[0], (int)r[1])))
         {
             // the cross-hair on the room's button, one click
-            var target = SceneObject.Find("Menu Canvas/" + button)!;
-            LookAt(target.Transform.Position);
-            Frames(2);
-            mouse.LeftHeld = true;
-            _input.PressButton(MouseButton.Left);
-            Frames(2);
-            mouse.LeftHeld = false;
-            _input.ReleaseButton(MouseButton.Left);
-            Until(() => ActiveIndex == index, button + " to load its room");
-            Frames(90);
+            learner.ClickMenuButton(button);
+            learner.UntilScene(index, button + " to load its room");
+            learner.Frames(90);
 
             RoomLayout room = index switch
             {
@@ -94,9 +69,9 @@ public sealed class RoomEntryWindowTests : IDisposable
             ScreenImage shot = w.Shot("room-entry-" + room.Name);
             AssertStandingInRoom(shot, room);
 
-            _input.Tap(Key.Escape);
-            Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after Escape in " + room.Name);
-            Frames(10);
+            learner.Tap(Key.Escape);
+            learner.UntilScene(MenuScene.BuildIndex, "the menu after Escape in " + room.Name);
+            learner.Frames(10);
             Assert.Equal(MenuScene.BuildIndex, ActiveIndex);
         }
 
@@ -166,20 +141,6 @@ public sealed class RoomEntryWindowTests : IDisposable
     private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
     private static char Dominant(Color c) => c.R >= c.G && c.R >= c.B ? 'R' : c.G >= c.B ? 'G' : 'B';
-
-    private void LookAt(Vector3 point)
-    {
-        Transform eye = Rig.playerCamera!.Transform;
-        Vector3 to = point - eye.Position;
-        float yaw = MathF.Atan2(to.X, to.Z) * MathEx.Rad2Deg;
-        float pitch = MathF.Asin(to.Y / to.Length()) * MathEx.Rad2Deg;
-        Vector3 forward = Rig.Transform.Forward;
-        float dyaw = yaw - (MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg);
-        while (dyaw > 180f) dyaw -= 360f;
-        while (dyaw < -180f) dyaw += 360f;
-        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * Rig.lookSpeed;
-        _input.MoveMouse(dyaw / degreesPerPixel, (pitch - Rig.rotX) / degreesPerPixel);
-    }
 
     public void Dispose()
     {

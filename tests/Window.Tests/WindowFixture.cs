@@ -1,6 +1,8 @@
+using System.Numerics;
 using Engine;
 using Engine.Desktop;
 using Engine.Testing;
+using Game.Testing;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -42,6 +44,24 @@ public sealed class WindowFixture : IDisposable
         Window.Input.UseRealMouse();
         Test.Load(build, "WindowTest");
         for (int i = 0; i < 3; i++) Window.Frame(1f / 60f);
+    }
+
+    /// <summary>
+    /// The learner at this window: keys and mouse from <paramref name="input"/>, the left button also
+    /// on the window's simulated mouse (the user interface reads that one), held in the window's
+    /// middle where the cross-hair is. Frames last a sixtieth of a second, or with
+    /// <paramref name="realClock"/> the time since the frame before, as the game runs them.
+    /// </summary>
+    public LearnerDriver Learner(ScriptedInputSource input, bool realClock = false)
+    {
+        Test.World.Input.Source = input;
+        var mouse = Window.Input.Simulate();
+        mouse.Position = new Vector2(Window.Width / 2f, Window.Height / 2f);
+        Action frame = realClock ? () => Window.Frame() : () => Window.Frame(1f / 60f);
+        return new LearnerDriver(input, frame, (button, held) =>
+        {
+            if (button == MouseButton.Left) mouse.LeftHeld = held;
+        });
     }
 
     /// <summary>Draws one frame and keeps it as a PNG under the test output folder.</summary>

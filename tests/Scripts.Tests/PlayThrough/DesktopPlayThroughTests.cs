@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Game.Testing;
 using Quorvel.Adapters.EngineXR;
 
 /// <summary>
@@ -14,58 +15,50 @@ public class DesktopPlayThroughTests : PlayRoomTest
     /// <summary>Where the eighteen scripted packages belong: client tubes 0 to 3 (192.168.0.2 to .5), WAN 4.</summary>
     private static readonly int[] ScriptedTubes = [4, 0, 1, 2, 4, 4, 2, 0, 3, 1, 4, 0, 0, 2, 0, 4, 3, 4];
 
-    private readonly ScriptedInputSource _input = new();
+    private readonly LearnerDriver _learner;
     private readonly List<(string Type, int TubeIndex)> _placements = new();
     private int _finished;
     private List<Tube> _tubes = [];
 
     public DesktopPlayThroughTests()
     {
-        MenuScene.Register();
-        Host.World.Input.Source = _input;
+        _learner = LearnerDriver.Headless(Host.Host);
+        GameScenes.Start(Host.Host);
+        _learner.Frames(5);
     }
 
-    private static NonXRController Rig => SceneObject.FindFirstOfType<NonXRController>()!;
-
-    private float DegreesPerPixel => Host.World.Input.MouseSensitivity * Rig.lookSpeed;
+    private static NonXRController Rig => LearnerDriver.Rig;
 
     [Fact]
     public void From_the_menu_through_the_whole_scripted_run_and_back_with_mouse_and_cross_hair()
     {
-        Host.Host.LoadScene(MenuScene.BuildIndex);
-        Host.Frames(5);
         var learner = Quorvel.Learner.Instance!;
         Assert.IsType<NonXRPlayer>(learner.Player);
         Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
 
         // The cross-hair on the table-room opener, one click with the left button.
-        var button = SceneObject.Find("Menu Canvas/Start Table")!;
-        LookAt(button.Transform.Position);
-        Host.Frames(2);
-        var camera = Rig.playerCamera!.Transform;
-        Assert.True(((RectTransform)button.Transform).RayHitsRect(new Ray(camera.Position, camera.Forward)), "the cross-hair is not on the table button");
-        Click();
-        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room to load");
-        Host.Frames(2);
+        _learner.ClickMenuButton("Start Table");
+        _learner.UntilScene(PlayRooms.TableRoomIndex, "the table room to load");
+        _learner.Frames(2);
         ListenToRun();
 
         for (int k = 0; k < 18; k++)
         {
-            PackageScript package = WaitForPackage(k);
+            PackageScript package = _learner.WaitForPackageAtRest($"package {k + 1} at the end of its ride");
             Package model = package.GetDataPackage()!;
             int correct = CorrectTubeFor(model);
             int before = _placements.Count;
             GrabWithCrossHair(package);
             ThrowTowards(correct);
-            Host.Until(() => _placements.Count > before, $"the judgement of package {k + 1}");
+            _learner.Until(() => _placements.Count > before, $"the judgement of package {k + 1}");
             Assert.Equal(correct, _placements[^1].TubeIndex);
             Assert.StartsWith("Correct", _placements[^1].Type);
         }
 
         Assert.Equal(ScriptedTubes, _placements.Select(p => p.TubeIndex));
         Assert.Equal(1, _finished);
-        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == MenuScene.BuildIndex, "the menu after the run");
-        Host.Frames(3);
+        _learner.UntilScene(MenuScene.BuildIndex, "the menu after the run");
+        _learner.Frames(3);
 
         // the kept learner stands on the new menu's desktop rig, ready for the next round
         Assert.Same(learner, Quorvel.Learner.Instance);
@@ -79,29 +72,30 @@ public class DesktopPlayThroughTests : PlayRoomTest
     [Fact]
     public void A_wrong_throw_comes_back_out_of_the_tube_and_is_grabbed_again()
     {
-        Host.Host.LoadScene(PlayRooms.TableRoomIndex);
-        Host.Frames(2);
+        _learner.ClickMenuButton("Start Table");
+        _learner.UntilScene(PlayRooms.TableRoomIndex, "the table room to load");
+        _learner.Frames(2);
         ListenToRun();
 
-        PackageScript first = WaitForPackage(0);
+        PackageScript first = _learner.WaitForPackageAtRest();
         Package model = first.GetDataPackage()!;
         int correct = CorrectTubeFor(model);
         int wrong = correct == 0 ? 1 : 0;
 
         GrabWithCrossHair(first);
         ThrowTowards(wrong);
-        Host.Until(() => _placements.Count == 1, "the wrong placement");
+        _learner.Until(() => _placements.Count == 1, "the wrong placement");
         Assert.StartsWith("Wrong", _placements[0].Type);
         Assert.Equal(wrong, _placements[0].TubeIndex);
         Assert.True(Vector3.Distance(PackageInPlay!.Transform.Position, TubeAt(wrong).Transform.Position) < 0.5f,
             "the package does not come back out of the tube it was thrown into");
 
-        PackageScript bounced = WaitForPackage(0);
+        PackageScript bounced = _learner.WaitForPackageAtRest("the bounced package at rest");
         Assert.NotSame(first, bounced);
         Assert.Same(model, bounced.GetDataPackage());
         GrabWithCrossHair(bounced);
         ThrowTowards(correct);
-        Host.Until(() => _placements.Count == 2, "the placement of the bounced package");
+        _learner.Until(() => _placements.Count == 2, "the placement of the bounced package");
         Assert.Equal(("Correct Outgoing", correct), _placements[1]);
         Assert.Empty(Host.Errors);
     }
@@ -117,56 +111,12 @@ public class DesktopPlayThroughTests : PlayRoomTest
         Run.RunFinished += (_, _) => _finished++;
     }
 
-    /// <summary>Turns the view so that the cross-hair points at <paramref name="point"/>.</summary>
-    private void LookAt(Vector3 point)
-    {
-        Vector3 to = point - Rig.playerCamera!.Transform.Position;
-        float yaw = MathF.Atan2(to.X, to.Z) * MathEx.Rad2Deg;
-        float pitch = MathF.Asin(to.Y / to.Length()) * MathEx.Rad2Deg;
-        Turn(yaw, pitch);
-    }
-
-    /// <summary>Mouse movement that turns the body to <paramref name="yaw"/> and tilts the view to <paramref name="pitch"/> (degrees, up positive).</summary>
-    private void Turn(float yaw, float pitch)
-    {
-        Vector3 forward = Rig.Transform.Forward;
-        float current = MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg;
-        float dyaw = yaw - current;
-        while (dyaw > 180f) dyaw -= 360f;
-        while (dyaw < -180f) dyaw += 360f;
-        _input.MoveMouse(dyaw / DegreesPerPixel, (pitch - Rig.rotX) / DegreesPerPixel);
-    }
-
-    private void Click()
-    {
-        _input.PressButton(MouseButton.Left);
-        Host.Frames(2);
-        _input.ReleaseButton(MouseButton.Left);
-        Host.Frames(1);
-    }
-
-    /// <summary>Waits until the package in play lies at the end of its ride.</summary>
-    private PackageScript WaitForPackage(int k)
-    {
-        Host.Until(
-            () => PackageInPlay is { } p && !p.GetComponent<SplineWalker>()!.Enabled && p.IntakeTube is null,
-            $"package {k + 1} at the end of its ride");
-        Host.Frames(5);
-        return PackageInPlay!;
-    }
-
     /// <summary>Points the cross-hair at the package and presses the left button: the rig's hand holds it.</summary>
     private void GrabWithCrossHair(PackageScript package)
     {
-        LookAt(package.Transform.Position);
-        Host.Frames(2);
-        SceneObject hand = Rig.interactionPoint!;
-        Assert.True(Vector3.Distance(hand.Transform.Position, package.Transform.Position) < 0.3f,
-            $"the interaction point ({hand.Transform.Position}) is not on the package ({package.Transform.Position})");
-        _input.PressButton(MouseButton.Left);
-        Host.Frames(2);
-        var grab = package.GetComponent<GrabInteractable>()!;
-        Assert.True(grab.IsSelected, "the package under the cross-hair was not grabbed");
+        GrabInteractable grab = _learner.Grab(package);
+        Vector3 hand = Rig.interactionPoint!.Transform.Position;
+        Assert.True(Vector3.Distance(hand, package.Transform.Position) < 0.3f, $"the interaction point ({hand}) is not on the package ({package.Transform.Position})");
         Assert.Same(Rig.interactor, grab.FirstInteractorSelecting);
         Assert.Equal(Physics.IgnoreRaycastLayer, package.SceneObject.Layer);
     }
@@ -177,13 +127,8 @@ public class DesktopPlayThroughTests : PlayRoomTest
     /// </summary>
     private void ThrowTowards(int tubeIndex)
     {
-        Vector3 mouth = TubeAt(tubeIndex).Transform.Position;
-        LookAt(mouth);
-        Host.Seconds((XRVelocityInteractor.PhysicsFramesToSample + 2) * Time.FixedDelta);
         PackageScript package = PackageInPlay!;
-        Host.Frames(1);
-        _input.ReleaseButton(MouseButton.Left);
-        Host.Frames(1);
+        _learner.ThrowAt(TubeAt(tubeIndex).Transform.Position);
         Assert.False(package.GetComponent<GrabInteractable>()!.IsSelected);
         Assert.True(package.kinematicPrecisionThrow, "letting go gave no assisted throw");
         Assert.Equal(0, package.SceneObject.Layer);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Testing;
 using Quorvel.Adapters.EngineXR;
 
 /// <summary>
@@ -12,14 +13,14 @@ public class RoomEntryTests : PlayRoomTest
 {
     private const float Frame = 1f / 60f;
 
-    private readonly ScriptedInputSource _input = new();
+    private readonly LearnerDriver _learner;
 
     public RoomEntryTests()
     {
         Host.Host.FrameDelta = Frame;
-        Host.World.Input.Source = _input;
+        _learner = LearnerDriver.Headless(Host.Host);
         GameScenes.Start(Host.Host);
-        Host.Frames(5);
+        _learner.Frames(5);
     }
 
     /// <summary>
@@ -28,9 +29,9 @@ public class RoomEntryTests : PlayRoomTest
     /// </summary>
     private string[] GameErrors => Host.Errors.Where(e => !e.StartsWith("[LocalStorageController] Cannot send", StringComparison.Ordinal)).ToArray();
 
-    private static NonXRController Rig => SceneObject.FindFirstOfType<NonXRController>()!;
+    private static NonXRController Rig => LearnerDriver.Rig;
 
-    private static Transform Eye => Rig.playerCamera!.Transform;
+    private static Transform Eye => LearnerDriver.Eye;
 
     private static int ActiveIndex => SceneManager.ActiveScene?.BuildIndex ?? -1;
 
@@ -60,10 +61,10 @@ public class RoomEntryTests : PlayRoomTest
     [MemberData(nameof(RoomsWithLongFrames))]
     public void Entered_from_the_menu_with_long_frames_the_learner_stands_on_the_floor(string button, int index, float frame, float loadFrame)
     {
-        ClickMenuButton(button);
+        _learner.ClickMenuButton(button);
         EnterWithFrames(index, frame, loadFrame);
         for (int i = 0; i < 4; i++) Host.Host.Step(frame);
-        Host.Seconds(2f);
+        _learner.Seconds(2f);
         AssertStanding(index);
         Assert.Empty(GameErrors);
     }
@@ -75,21 +76,20 @@ public class RoomEntryTests : PlayRoomTest
         for (int round = 0; round < 2; round++)
         {
             AssertStanding(MenuScene.BuildIndex);
-            ClickMenuButton(button);
-            Host.Until(() => ActiveIndex == index, room.Name + " to load");
-            Host.Seconds(3f);
+            _learner.ClickMenuButton(button);
+            _learner.UntilScene(index, room.Name + " to load");
+            _learner.Seconds(3f);
             AssertStanding(index);
             Assert.NotNull(RunController.CurrentRunController);
 
-            _input.Tap(Key.Escape);
-            Host.Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after Escape in " + room.Name, 600);
+            _learner.Tap(Key.Escape);
+            _learner.UntilScene(MenuScene.BuildIndex, "the menu after Escape in " + room.Name);
             Assert.False(Host.Host.QuitRequested);
-            Host.Frames(5);
+            _learner.Frames(5);
         }
 
         AssertStanding(MenuScene.BuildIndex);
-        _input.Tap(Key.Escape);
-        Host.Frames(2);
+        _learner.Tap(Key.Escape);
         Assert.True(Host.Host.QuitRequested);
         Assert.Empty(GameErrors);
     }
@@ -97,10 +97,8 @@ public class RoomEntryTests : PlayRoomTest
     [Fact]
     public void The_exit_action_quits_in_the_menu_once()
     {
-        _input.Tap(Key.Escape);
-        Host.Frames(1);
-        _input.Tap(Key.Escape);
-        Host.Frames(1);
+        _learner.Tap(Key.Escape);
+        _learner.Tap(Key.Escape);
         Assert.True(Host.Host.QuitRequested);
         Assert.Single(Host.InfoLines, l => l == "ExitPerformed Detected");
     }
@@ -112,24 +110,25 @@ public class RoomEntryTests : PlayRoomTest
         Run.RunFinished += (_, _) => finished++;
         for (int round = 1; round <= 2; round++)
         {
-            ClickMenuButton("Start Table");
-            Host.Until(() => ActiveIndex == PlayRooms.TableRoomIndex, "the table room");
-            Host.Seconds(ScriptedRunController.StartDelay + 1f);
+            _learner.ClickMenuButton("Start Table");
+            _learner.UntilScene(PlayRooms.TableRoomIndex, "the table room");
+            _learner.Seconds(ScriptedRunController.StartDelay + 1f);
             Assert.NotNull(PackageInPlay);
 
-            _input.Tap(Key.Escape);
-            Host.Frames(1);
-            _input.Tap(Key.Escape);
-            Host.Frames(1);
+            // Escape twice: the first ends the run, the second finds no run to end
+            _learner.Input.Tap(Key.Escape);
+            _learner.Frames(1);
+            _learner.Input.Tap(Key.Escape);
+            _learner.Frames(1);
             Assert.Equal(round, finished);
             Assert.Null(PackageInPlay);
             Assert.Equal(round, Host.InfoLines.Count(l => l == "ExitPerformed Detected"));
 
             // the menu follows after the exit's delay
-            Host.Seconds(AbortGame.EndRunDelay - 0.1f);
+            _learner.Seconds(AbortGame.EndRunDelay - 0.1f);
             Assert.Equal(PlayRooms.TableRoomIndex, ActiveIndex);
-            Host.Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after the exit", 60);
-            Host.Frames(5);
+            _learner.UntilScene(MenuScene.BuildIndex, "the menu within a second after the exit's delay", within: 1f);
+            _learner.Frames(5);
         }
 
         Assert.False(Host.Host.QuitRequested);
@@ -138,13 +137,13 @@ public class RoomEntryTests : PlayRoomTest
     [Fact]
     public void The_exit_action_in_a_play_scene_without_a_run_only_logs()
     {
-        ClickMenuButton("Start Pedestals");
-        Host.Until(() => ActiveIndex == PlayRooms.PedestalRoomIndex, "the pedestal room");
-        Host.Frames(3);
+        _learner.ClickMenuButton("Start Pedestals");
+        _learner.UntilScene(PlayRooms.PedestalRoomIndex, "the pedestal room");
+        _learner.Frames(3);
         EngineObject.DestroyImmediate(SceneObject.Find("RunController")!);
         Assert.Null(RunController.CurrentRunController);
-        _input.Tap(Key.Escape);
-        Host.Seconds(3f);
+        _learner.Tap(Key.Escape);
+        _learner.Seconds(3f);
         Assert.Contains("ExitPerformed Detected", Host.InfoLines);
         Assert.Equal(PlayRooms.PedestalRoomIndex, ActiveIndex);
         Assert.False(Host.Host.QuitRequested);
@@ -158,13 +157,13 @@ public class RoomEntryTests : PlayRoomTest
     [MemberData(nameof(PlayStarts))]
     public void After_the_tutorial_every_play_start_plays_the_scripted_run(string start)
     {
-        ClickMenuButton("Start Tutorial");
-        Host.Until(() => ActiveIndex == PlayRooms.TableRoomIndex, "the tutorial room");
-        Host.Seconds(3f);
+        _learner.ClickMenuButton("Start Tutorial");
+        _learner.UntilScene(PlayRooms.TableRoomIndex, "the tutorial room");
+        _learner.Seconds(3f);
         Assert.IsType<RunTutorialController>(RunController.CurrentRunController);
-        _input.Tap(Key.Escape);
-        Host.Until(() => ActiveIndex == MenuScene.BuildIndex, "the menu after the tutorial", 600);
-        Host.Frames(5);
+        _learner.Tap(Key.Escape);
+        _learner.UntilScene(MenuScene.BuildIndex, "the menu after the tutorial");
+        _learner.Frames(5);
 
         switch (start)
         {
@@ -175,20 +174,17 @@ public class RoomEntryTests : PlayRoomTest
                 break;
             case "ChangeScene Run":
                 var grabButton = SceneObject.Find("ChangeScene Run")!;
-                WalkTo(grabButton.Transform.Position, 0.5f);
-                LookAt(grabButton.Transform.Position);
-                Host.Frames(2);
-                _input.PressButton(MouseButton.Left);
-                Host.Frames(2);
-                _input.ReleaseButton(MouseButton.Left);
+                _learner.WalkTo(grabButton.Transform.Position, 0.5f);
+                _learner.LookAt(grabButton.Transform.Position);
+                _learner.Click();
                 break;
             default:
-                ClickMenuButton(start);
+                _learner.ClickMenuButton(start);
                 break;
         }
 
-        Host.Until(() => ActiveIndex == PlayRooms.TableRoomIndex, "the table room after " + start);
-        Host.Seconds(ScriptedRunController.StartDelay + 1f);
+        _learner.UntilScene(PlayRooms.TableRoomIndex, "the table room after " + start);
+        _learner.Seconds(ScriptedRunController.StartDelay + 1f);
         Assert.Equal(StartArguments.StartMode.RANDOM, StartArguments.Instance!.mode);
         Assert.Empty(SceneObject.FindAllOfType<RunTutorialController>(includeInactive: true));
         Assert.IsType<ScriptedRunController>(RunController.CurrentRunController);
@@ -201,9 +197,9 @@ public class RoomEntryTests : PlayRoomTest
     [MemberData(nameof(Rooms))]
     public void Walking_into_any_tube_or_wall_the_learner_is_stopped_outside_it(string button, int index, RoomLayout room)
     {
-        ClickMenuButton(button);
-        Host.Until(() => ActiveIndex == index, room.Name + " to load");
-        Host.Frames(5);
+        _learner.ClickMenuButton(button);
+        _learner.UntilScene(index, room.Name + " to load");
+        _learner.Frames(5);
         Vector3 start = Rig.Transform.Position;
         for (int i = 0; i < room.TubeAngles.Length; i++)
         {
@@ -222,23 +218,23 @@ public class RoomEntryTests : PlayRoomTest
             float side = tube.Position.X < 0f ? -1.4f : 1.4f;
             Vector3[] way = room.Table ? [new Vector3(side, 0f, 0f), new Vector3(side, 0f, 1.8f)] : [new Vector3(side, 0f, 0f)];
             Vector3 front = tube.Position - (tube.Forward * 2.5f);
-            foreach (Vector3 point in way) WalkTo(point, 0.3f, NotInPipe);
-            WalkTo(front, 0.3f, NotInPipe);
-            WalkTo(tube.Position + (tube.Forward * 5f), 1.5f, NotInPipe);
+            foreach (Vector3 point in way) _learner.WalkTo(point, 0.3f, NotInPipe);
+            _learner.WalkTo(front, 0.3f, NotInPipe);
+            _learner.WalkTo(tube.Position + (tube.Forward * 5f), 1.5f, NotInPipe);
 
             Vector3 stop = tube.InverseTransformPoint(Eye.Position);
             Assert.True(stop.Z is > -1.3f and < -0.6f && MathF.Abs(stop.X) < 0.2f, $"tube {i}: the walk stopped at {stop} (tube frame)");
             AssertStanding(index);
 
-            WalkTo(front, 0.3f, NotInPipe);
-            foreach (Vector3 point in way.Reverse()) WalkTo(point, 0.3f, NotInPipe);
-            WalkTo(start, 0.3f, NotInPipe);
+            _learner.WalkTo(front, 0.3f, NotInPipe);
+            foreach (Vector3 point in way.Reverse()) _learner.WalkTo(point, 0.3f, NotInPipe);
+            _learner.WalkTo(start, 0.3f, NotInPipe);
         }
 
         // on through the back wall and a side wall: the learner stays inside
         foreach (Vector3 away in new[] { new Vector3(0f, 0f, room.Back - 10f), new Vector3(room.HalfWidth + 10f, 0f, 0f) })
         {
-            WalkTo(away, 1f);
+            _learner.WalkTo(away, 1f);
             Vector3 eye = Eye.Position;
             Assert.InRange(eye.Z, room.Back + 0.2f, room.Front - 0.2f);
             Assert.InRange(eye.X, -room.HalfWidth + 0.2f, room.HalfWidth - 0.2f);
@@ -255,12 +251,12 @@ public class RoomEntryTests : PlayRoomTest
         {
             Transform tube = SceneObject.Find(name)!.Transform;
             Vector3 start = Rig.Transform.Position;
-            WalkTo(tube.Position, 1.5f);
+            _learner.WalkTo(tube.Position, 1.5f);
             Vector3 away = Eye.Position - tube.Position;
             float radius = 0.5f * tube.LocalScale.X;
             Assert.True(new Vector2(away.X, away.Z).Length() > radius + 0.25f, $"the learner stands in {name}: {away} from its axis");
             AssertStanding(MenuScene.BuildIndex);
-            WalkTo(start, 0.3f);
+            _learner.WalkTo(start, 0.3f);
         }
     }
 
@@ -286,13 +282,9 @@ public class RoomEntryTests : PlayRoomTest
             setting.ButtonClicked(value == 0 ? 1 : 0);
             LayoutRect r = rect.Rect;
             Vector3 point = rect.LocalToWorldPoint(new Vector2(r.XMin + (at.X * r.Width), r.YMin + (at.Y * r.Height)));
-            LookAt(point);
-            Host.Frames(2);
-            Assert.True(rect.RayHitsRect(new Ray(Eye.Position, Eye.Forward)), $"the cross-hair is not on {button} at {at}");
-            _input.PressButton(MouseButton.Left);
-            Host.Frames(2);
-            _input.ReleaseButton(MouseButton.Left);
-            Host.Frames(1);
+            _learner.LookAt(point);
+            Assert.True(rect.RayHitsRect(LearnerDriver.View), $"the cross-hair is not on {button} at {at}");
+            _learner.Click();
             Assert.True(setting.CurrentValue == value, $"a click at {at} of {button} chose {setting.CurrentValue}");
         }
     }
@@ -310,56 +302,11 @@ public class RoomEntryTests : PlayRoomTest
         Assert.Same(rig.playerCamera, Camera.Main);
     }
 
-    /// <summary>Points the cross-hair at a button of the menu panel and clicks it with the left button.</summary>
-    private void ClickMenuButton(string name)
-    {
-        var button = SceneObject.Find("Menu Canvas/" + name)!;
-        LookAt(button.Transform.Position);
-        Host.Frames(2);
-        Assert.True(((RectTransform)button.Transform).RayHitsRect(new Ray(Eye.Position, Eye.Forward)), "the cross-hair is not on " + name);
-        _input.PressButton(MouseButton.Left);
-        Host.Frames(2);
-        _input.ReleaseButton(MouseButton.Left);
-        Host.Frames(1);
-    }
-
     /// <summary>Runs frames of <paramref name="frame"/> seconds until the load; the frame after it lasts <paramref name="loadFrame"/>.</summary>
     private void EnterWithFrames(int index, float frame, float loadFrame)
     {
         for (int i = 0; i < 200 && ActiveIndex != index; i++) Host.Host.Step(frame);
         Assert.Equal(index, ActiveIndex);
         Host.Host.Step(loadFrame);
-    }
-
-    private void LookAt(Vector3 point)
-    {
-        Vector3 to = point - Eye.Position;
-        float yaw = MathF.Atan2(to.X, to.Z) * MathEx.Rad2Deg;
-        float pitch = MathF.Asin(to.Y / to.Length()) * MathEx.Rad2Deg;
-        Vector3 forward = Rig.Transform.Forward;
-        float dyaw = yaw - (MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg);
-        while (dyaw > 180f) dyaw -= 360f;
-        while (dyaw < -180f) dyaw += 360f;
-        float degreesPerPixel = Host.World.Input.MouseSensitivity * Rig.lookSpeed;
-        _input.MoveMouse(dyaw / degreesPerPixel, (pitch - Rig.rotX) / degreesPerPixel);
-    }
-
-    /// <summary>Turns towards <paramref name="point"/> (level) and holds W until the learner is there, or as long as the way takes and <paramref name="extra"/> seconds more.</summary>
-    private void WalkTo(Vector3 point, float extra, Action? eachFrame = null)
-    {
-        Vector3 eye = Eye.Position;
-        point = point with { Y = eye.Y };
-        LookAt(point);
-        Host.Frames(2);
-        _input.Press(Key.W);
-        double end = Host.World.Time.GameTimeAsDouble + (Vector3.Distance(eye, point) / Rig.walkSpeed) + extra;
-        while (Host.World.Time.GameTimeAsDouble < end && Vector3.Distance(Eye.Position with { Y = point.Y }, point) > 0.1f)
-        {
-            Host.Frames(1);
-            eachFrame?.Invoke();
-        }
-
-        _input.Release(Key.W);
-        Host.Frames(2);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Engine;
+using Game.Testing;
 using Quorvel.xAPI;
 using Quorvel.xAPI.Tracking;
 
@@ -14,6 +15,7 @@ using Quorvel.xAPI.Tracking;
 public sealed class RoundTripTests : ScriptsTest, IClassFixture<SessionLrsFixture>, IDisposable
 {
     private readonly ScriptedInputSource _input = new();
+    private readonly LearnerDriver _learner;
 
     public RoundTripTests(SessionLrsFixture fixture)
     {
@@ -25,8 +27,8 @@ public sealed class RoundTripTests : ScriptsTest, IClassFixture<SessionLrsFixtur
             BaseIdentifier = "https://xapi.natgame.test/definitions/",
             LearnerEmail = "learner-" + Guid.NewGuid().ToString("N") + "@natgame.test",
         };
-        GameScenes.RegisterAll();
         Host.World.Input.Source = _input;
+        _learner = new LearnerDriver(_input, RealFrame);
     }
 
     public new void Dispose()
@@ -38,8 +40,8 @@ public sealed class RoundTripTests : ScriptsTest, IClassFixture<SessionLrsFixtur
     [Fact]
     public void Ten_rounds_from_the_menu_through_each_room_leave_what_one_round_leaves()
     {
-        Host.Host.LoadScene(GameScenes.MenuIndex);
-        RealSeconds(0.2f);
+        GameScenes.Start(Host.Host);
+        _learner.Seconds(0.2f);
         InputAction firstMenuExit = ActionNamed("Exit");
         var leftActions = new List<InputAction> { firstMenuExit };
 
@@ -53,19 +55,19 @@ public sealed class RoundTripTests : ScriptsTest, IClassFixture<SessionLrsFixtur
                 leftActions.Add(ActionNamed("Exit"));
             }
 
-            Press(StartButton(room));
-            Until(() => SceneManager.ActiveScene?.BuildIndex == room, "room " + room);
-            RealSeconds(3f);
+            _learner.ClickWithCrossHair(StartButton(room).SceneObject);
+            _learner.UntilScene(room, "room " + room);
+            _learner.Seconds(3f);
             Assert.NotNull(Run.CurrentRun);
             leftActions.Add(ActionNamed("Menu"));
 
             // The settings panel, opened with its key, leads back to the menu.
-            Tap(SettingsScreens.MenuActionKey);
+            _learner.Tap(KeyNames.Parse(SettingsScreens.MenuActionKey));
             var panel = SceneObject.FindFirstOfType<SettingsPanel>()!;
             Assert.True(panel.SceneObject.ActiveInHierarchy, "the menu key did not open the settings panel");
-            Press(panel.BackToMenuButton!);
-            Until(() => SceneManager.ActiveScene?.BuildIndex == GameScenes.MenuIndex, "the menu after room " + room);
-            RealSeconds(0.5f);
+            _learner.Submit(panel.BackToMenuButton!);
+            _learner.UntilScene(GameScenes.MenuIndex, "the menu after room " + room);
+            _learner.Seconds(0.5f);
 
             if (round == 1)
             {
@@ -87,8 +89,8 @@ public sealed class RoundTripTests : ScriptsTest, IClassFixture<SessionLrsFixtur
         }
 
         ActionNamed("Exit").Performed += _ => exitFired++;
-        Tap(SettingsScreens.MenuActionKey);
-        Tap("Escape");
+        _learner.Tap(KeyNames.Parse(SettingsScreens.MenuActionKey));
+        _learner.Tap(Key.Escape);
         Assert.Equal(0, leftFired);
         Assert.Equal(1, exitFired);
         Assert.Empty(Host.Errors);
@@ -146,51 +148,14 @@ public sealed class RoundTripTests : ScriptsTest, IClassFixture<SessionLrsFixtur
         })!;
     }
 
-    private void Press(Button button)
-    {
-        Assert.True(button.IsActiveAndEnabled, button.Name + " cannot be pressed");
-        button.OnSubmit(null);
-        RealFrames(1);
-    }
-
-    private void Tap(string key)
-    {
-        _input.Press(KeyNames.Parse(key));
-        RealFrames(1);
-        _input.Release(KeyNames.Parse(key));
-        RealFrames(1);
-    }
-
-    private void Until(Func<bool> condition, string what)
-    {
-        for (int i = 0; i < 2000 && !condition(); i++)
-        {
-            RealFrames(1);
-        }
-
-        Assert.True(condition(), "gave up waiting for " + what);
-    }
-
-    private void RealSeconds(float seconds)
-    {
-        double end = Host.World.Time.UnscaledTimeAsDouble + seconds;
-        while (Host.World.Time.UnscaledTimeAsDouble < end)
-        {
-            RealFrames(1);
-        }
-    }
-
     // Frames as the window paces them: at least a sixtieth of a second, longer when the frame
     // before took longer (the frame of a load, say).
     private readonly Stopwatch _frameClock = new();
 
-    private void RealFrames(int n)
+    private void RealFrame()
     {
-        for (int i = 0; i < n; i++)
-        {
-            float dt = _frameClock.IsRunning ? MathF.Max(1f / 60f, (float)_frameClock.Elapsed.TotalSeconds) : 1f / 60f;
-            _frameClock.Restart();
-            Host.Host.Step(dt);
-        }
+        float dt = _frameClock.IsRunning ? MathF.Max(1f / 60f, (float)_frameClock.Elapsed.TotalSeconds) : 1f / 60f;
+        _frameClock.Restart();
+        Host.Host.Step(dt);
     }
 }
