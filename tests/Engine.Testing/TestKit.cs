@@ -25,6 +25,18 @@ public sealed class TestHost : IDisposable
 
     public Scene Load(Action<Scene> build, string name = "Test") => Host.LoadScene(name, build);
 
+    /// <summary>
+    /// Loads a registered scene the way the game does (<see cref="SceneManager.LoadSceneAsync(int)"/>,
+    /// over the frames of a load) and runs frames until it is the active scene. Its components have
+    /// their first frame in the next frame, as after a load at once.
+    /// </summary>
+    public Scene EnterScene(int buildIndex)
+    {
+        AsyncOperation load = SceneManager.LoadSceneAsync(buildIndex);
+        Until(() => load.IsDone, "the load of scene " + buildIndex, 10);
+        return SceneManager.ActiveScene!;
+    }
+
     public void Frames(int n) => Host.RunFrames(n);
     public void Seconds(float s) => Host.RunSeconds(s);
 

@@ -9,10 +9,9 @@ public sealed class GameStartTests(WindowFixture w)
     public void The_scene_at_build_index_0_is_drawn_from_its_main_camera_without_errors()
     {
         SceneManager.ClearRegistry();
-        GameScenes.RegisterAll();
         Log.Clear();
         w.Window.Input.UseRealMouse();
-        var scene = w.Test.Host.LoadScene(0);
+        var scene = GameScenes.Start(w.Test.Host);
         for (int i = 0; i < 5; i++) w.Window.Frame(1f / 60f);
         var shot = w.Shot("build-index-0");
         Assert.Equal(0, scene.BuildIndex);

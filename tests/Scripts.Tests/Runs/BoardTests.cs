@@ -9,7 +9,7 @@ public class BoardTests : PlayRoomTest
 
     private ScriptedRun StartRoom(Action? beforeStart = null)
     {
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         Host.Frames(1);
         beforeStart?.Invoke();
         Host.Until(() => PackageInPlay is not null, "the first package");

@@ -27,7 +27,7 @@ public class PackageMotionTests : PlayRoomTest
     [Fact]
     public void The_spin_of_a_flight_fades_by_the_damping_every_physics_step_and_a_grip_stops_the_flight()
     {
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         Host.Until(() => PackageInPlay is { } p && !p.GetComponent<SplineWalker>()!.Enabled, "the first package");
         PackageScript package = PackageInPlay!;
         ScriptedHand hand = ScriptedHand.Make();
@@ -54,7 +54,7 @@ public class PackageMotionTests : PlayRoomTest
     [Fact]
     public void The_respawn_effect_goes_off_three_seconds_after_the_first_of_quick_respawns()
     {
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         Host.Until(() => PackageInPlay is not null, "the first package");
         PackageScript package = PackageInPlay!;
         SceneObject glow = package.respawnAnimationScript!.children[0];

@@ -5,7 +5,7 @@ public class PlacementFeedbackTests : PlayRoomTest
 {
     private PackageScript StartRoom(int buildIndex = PlayRooms.PedestalRoomIndex)
     {
-        Host.Host.LoadScene(buildIndex);
+        Host.EnterScene(buildIndex);
         Host.Until(() => PackageInPlay is not null, "the first package");
         return PackageInPlay!;
     }
@@ -117,7 +117,7 @@ public class PlacementFeedbackTests : PlayRoomTest
     public void After_leaving_a_room_without_ending_its_run_a_placement_reaches_only_the_new_controller_once()
     {
         StartRoom(PlayRooms.PedestalRoomIndex);
-        Host.Host.LoadScene(PlayRooms.WalkingRoomIndex);
+        Host.EnterScene(PlayRooms.WalkingRoomIndex);
         PackageScript package = StartRoom(PlayRooms.WalkingRoomIndex);
         var run = (ScriptedRun)Run.CurrentRun!;
 

@@ -10,7 +10,7 @@ public class RunRulesTests : PlayRoomTest
 
     private PackageScript StartRoom(int buildIndex)
     {
-        Host.Host.LoadScene(buildIndex);
+        Host.EnterScene(buildIndex);
         Run.CorrectPackagePlacement += (_, e) => _events.Add(e.Type);
         Run.WrongPackagePlacement += (_, e) => _events.Add(e.Type);
         Run.RunFinished += (_, _) => _finished++;
@@ -21,7 +21,7 @@ public class RunRulesTests : PlayRoomTest
     [Fact]
     public void A_tube_count_mismatch_stops_the_run_before_it_starts()
     {
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         int started = 0;
         Run.RunStarted += (_, _) => started++;
         Controller.UiTubes.RemoveAt(4);
@@ -89,7 +89,7 @@ public class RunRulesTests : PlayRoomTest
     [InlineData(5f)]
     public void Ending_a_run_before_its_delayed_start_goes_to_the_menu_and_the_run_never_starts(float delay)
     {
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         int started = 0;
         Run.RunStarted += (_, _) => started++;
         Run.RunFinished += (_, _) => _finished++;
@@ -169,7 +169,7 @@ public class RunRulesTests : PlayRoomTest
     [Fact]
     public void A_package_made_at_its_source_tube_is_ignored_there_until_its_mute_ends()
     {
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         Run.CorrectPackagePlacement += (_, e) => _events.Add(e.Type);
         Run.WrongPackagePlacement += (_, e) => _events.Add(e.Type);
         Host.Until(() => PackageInPlay is not null, "the first package");
@@ -253,7 +253,7 @@ public class RunRulesTests : PlayRoomTest
     [Fact]
     public void The_room_bounds_of_one_room_do_not_carry_into_the_next()
     {
-        Host.Host.LoadScene(PlayRooms.WalkingRoomIndex);
+        Host.EnterScene(PlayRooms.WalkingRoomIndex);
         Assert.Equal(PlayRooms.WalkingRoom.HalfWidth + 0.5f, WallScript.XHigh);
         Assert.Equal(-1f, WallScript.YLow);
 
@@ -347,7 +347,7 @@ public class AimAssistTests : PlayRoomTest
             new SceneObject("Settings", container.Transform).AddComponent<Settings>();
         }, "Menu");
         Host.Frames(1);
-        Host.Host.LoadScene(PlayRooms.PedestalRoomIndex);
+        Host.EnterScene(PlayRooms.PedestalRoomIndex);
         Host.Frames(1);
         SceneObject plates = SceneObject.Find("Aim Assist")!;
         Assert.True(plates.ActiveSelf);
@@ -357,7 +357,7 @@ public class AimAssistTests : PlayRoomTest
         Settings.Instance.AimAssist = Settings.AimAssistMode.ON;
         Assert.True(plates.ActiveSelf);
 
-        Host.Host.LoadScene(0);
+        Host.EnterScene(0);
         Host.Frames(1);
         Settings.Instance.AimAssist = Settings.AimAssistMode.OFF;
         Assert.Empty(Host.Errors);

@@ -47,7 +47,7 @@ public class ScriptedRunSceneTests : PlayRoomTest
     [InlineData(3, "StudyWalking", 0f, 10f)]
     public void The_whole_scripted_run_plays_in_the_room(int buildIndex, string name, float intakeDelay, float muteSeconds)
     {
-        Host.Host.LoadScene(buildIndex);
+        Host.EnterScene(buildIndex);
         Assert.Equal(name, SceneManager.ActiveScene!.Name);
         Run.RunStarted += (_, _) => _startedAt = Time.GameTime;
         Run.CorrectPackagePlacement += (_, e) => _events.Add((e.Type, Time.GameTime));

@@ -24,7 +24,7 @@ public class RoomsFromTheMenuTests : PlayRoomTest
 
     private void StartTheGame()
     {
-        Host.Host.LoadScene(GameScenes.MenuIndex);
+        GameScenes.Start(Host.Host);
         Host.Frames(3);
     }
 

@@ -55,7 +55,7 @@ public class SettingsScreensSceneTests : PlayRoomTest
 
     private void LoadMenu()
     {
-        Host.Host.LoadScene(MenuScene.BuildIndex);
+        GameScenes.Start(Host.Host);
         Host.Frames(3);
     }
 
@@ -117,7 +117,7 @@ public class SettingsScreensSceneTests : PlayRoomTest
         LoadMenu();
         SettingsPointer.Click(Option(SceneObject.FindFirstOfType<MainMenuSettingsScript>()!.LanguageSelector!, "language_german"));
         Assert.Equal(1, StartArguments.Instance!.Language);
-        Host.Host.LoadScene(PlayRooms.TableRoomIndex);
+        Host.EnterScene(PlayRooms.TableRoomIndex);
         Host.Frames(2);
         var panel = SceneObject.FindFirstOfType<SettingsPanel>(includeInactive: true)!;
         var aimPlates = SceneObject.Find("Aim Assist")!;
@@ -185,7 +185,7 @@ public class SettingsScreensSceneTests : PlayRoomTest
         try
         {
             LoadMenu();
-            Host.Host.LoadScene(PlayRooms.TableRoomIndex);
+            Host.EnterScene(PlayRooms.TableRoomIndex);
             Host.Frames(2);
             var panel = SceneObject.FindFirstOfType<SettingsPanel>(includeInactive: true)!;
             ToggleInteractorMode toggle = panel.toggleInteractorMode!;

@@ -49,13 +49,13 @@ public sealed class StudyScenesTests : PlayRoomTest, IDisposable
     [Fact]
     public void The_code_shown_in_the_menu_is_the_learner_name_in_the_room_and_a_whole_run_leaves_its_file()
     {
-        Host.Host.LoadScene(MenuScene.BuildIndex);
+        GameScenes.Start(Host.Host);
         Host.Frames(2);
         string code = Preferences.GetString("HMD-Code");
         Assert.Matches("^[ABCDEFGHJKLMNOPQRSTUVWXYZ1-9]{4}$", code);
         Assert.Equal("Brillen-Code: " + code, MenuCodeText);
 
-        Host.Host.LoadScene(PlayRooms.TableRoomIndex);
+        Host.EnterScene(PlayRooms.TableRoomIndex);
         Host.Frames(1);
         LrsController lrs = LrsController.Instance!;
         Assert.Equal(code, lrs.userName);
@@ -100,7 +100,7 @@ public sealed class StudyScenesTests : PlayRoomTest, IDisposable
     public void Each_play_room_holds_the_study_support_and_an_aborted_run_keeps_its_delivered_package(int room)
     {
         Preferences.SetString("HMD-Code", "K7QX");
-        Host.Host.LoadScene(room);
+        Host.EnterScene(room);
         Host.Frames(1);
 
         var randomizer = SceneObject.FindFirstOfType<StudyActorRandomizer>()!;

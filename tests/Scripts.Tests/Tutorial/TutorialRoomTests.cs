@@ -130,8 +130,7 @@ public class TutorialRoomTests : PlayRoomTest
     [Fact]
     public void The_menu_start_button_opens_the_table_room_with_the_tutorial_running()
     {
-        MenuScene.Register();
-        Host.Host.LoadScene(MenuScene.BuildIndex);
+        GameScenes.Start(Host.Host);
         Host.Frames(3);
 
         SceneObject.FindFirstOfType<MenuPanel>()!.StartTutorial();
@@ -151,8 +150,7 @@ public class TutorialRoomTests : PlayRoomTest
     [InlineData(true, new[] { "Voice tutorial_welcome" })]
     public void The_guides_voice_is_made_only_when_the_tutorial_says_it(bool tutorial, string[] made)
     {
-        MenuScene.Register();
-        Host.Host.LoadScene(MenuScene.BuildIndex);
+        GameScenes.Start(Host.Host);
         Host.Frames(3);
         var voices = new List<AudioClip>();
         SceneManager.SceneLoaded += _ => voices.AddRange(SceneObject.FindAllOfType<TutorialStep>(includeInactive: true)
@@ -231,7 +229,7 @@ public class TutorialRoomTests : PlayRoomTest
         Run.CorrectPackagePlacement += (_, e) => _placements.Add((e.Type, e.Package as Package, Time.GameTime));
         Run.WrongPackagePlacement += (_, e) => _placements.Add((e.Type, e.Package as Package, Time.GameTime));
         Run.RunFinished += (_, _) => _finished++;
-        Host.Host.LoadScene(PlayRooms.TableRoomIndex);
+        Host.EnterScene(PlayRooms.TableRoomIndex);
         Host.Frames(1);
         _roomStart = Time.GameTime;
     }
