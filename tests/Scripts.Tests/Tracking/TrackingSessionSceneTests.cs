@@ -59,7 +59,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
     public void A_whole_run_in_the_table_room_is_one_session_whose_statements_reach_journal_and_lrs_and_the_next_room_runs_another()
     {
         string email = UseNewLearner();
-        Host.Host.LoadScene(1);
+        Host.EnterScene(1);
         Host.Frames(1);
 
         // The session runs from the first frame on, with every tracking system of the room in it.
@@ -103,7 +103,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
 
         // The next room has an owner of its own and a second session, which also ends with its room.
         string secondEmail = UseNewLearner();
-        Host.Host.LoadScene(2);
+        Host.EnterScene(2);
         Host.Frames(2);
         MainTrackingSystem second = MainTrackingSystem.Instance!;
         Assert.NotNull(second);
@@ -130,7 +130,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         // Nothing listens on port 1: every request is refused at once.
         UseNewLearner("http://127.0.0.1:1/xAPI/");
         Preferences.SetString("language", "german"); // the learner plays in German
-        Host.Host.LoadScene(1);
+        Host.EnterScene(1);
         Host.Frames(3);
         MainTrackingSystem owner = MainTrackingSystem.Instance!;
         Assert.True(owner.IsTracking());
@@ -184,7 +184,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
                 break;
         }
         TrackingSettings.Current = TrackingSettings.Load(settings, _ => null);
-        Host.Host.LoadScene(1);
+        Host.EnterScene(1);
         Host.Frames(1);
         var store = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!;
         string journal = store.JournalFilePath;
@@ -246,7 +246,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         // sender (backing off) when the room is left.
         using var proxy = new FaultProxy(_lrs.Endpoint, FaultMode.Error500);
         string email = UseNewLearner(proxy.Endpoint);
-        Host.Host.LoadScene(1);
+        Host.EnterScene(1);
         Host.Frames(3);
         string journal = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!.JournalFilePath;
         Assert.True(proxy.WaitForRequests(1, TimeSpan.FromSeconds(20)));
@@ -261,7 +261,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         proxy.Mode = FaultMode.Forward;
         int before = proxy.RequestCount;
         UseNewLearner(proxy.Endpoint);
-        Host.Host.LoadScene(2);
+        Host.EnterScene(2);
         Host.Frames(2);
         WaitUntilStored(email, left.Count);
         Assert.Equal(Kinds(left), Kinds(StoredOf(email)));
@@ -298,7 +298,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
             frames.Add(now - last);
             last = now;
         };
-        Host.Host.LoadScene(1);
+        Host.EnterScene(1);
         Host.Frames(1);
         MainTrackingSystem owner = MainTrackingSystem.Instance!;
         var store = owner.SceneObject.GetComponent<LocalStorageController>()!;
@@ -320,7 +320,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         // The next room, with the LRS answering at once, sends what the first one left.
         proxy.Mode = FaultMode.Forward;
         UseNewLearner(proxy.Endpoint);
-        Host.Host.LoadScene(2);
+        Host.EnterScene(2);
         Host.Frames(2);
         List<Statement> statements = ReadJournal(journal).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
         Assert.NotEmpty(statements);
