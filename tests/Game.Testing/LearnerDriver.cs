@@ -160,14 +160,25 @@ public sealed class LearnerDriver
         for (int attempt = 0; attempt < 3; attempt++)
         {
             Vector3 to = point - Eye.Position;
-            float dyaw = Wrapped(Yaw(to) - Yaw(Rig.Transform.Forward));
-            float dpitch = Pitch(to) - Rig.rotX;
-            Input.MoveMouse(dyaw / DegreesPerPixel, dpitch / DegreesPerPixel);
-            Frames(2);
+            Face(Yaw(to), Pitch(to));
             float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(point - Eye.Position), Eye.Forward), -1f, 1f)) * MathEx.Rad2Deg;
             if (off <= AimTolerance) return;
         }
     }
+
+    /// <summary>
+    /// Moves the mouse so that the body turns to <paramref name="yaw"/> and the view tilts to
+    /// <paramref name="pitch"/> (degrees: yaw 0 looks along +z, up is positive); runs the two frames
+    /// that take the movement.
+    /// </summary>
+    public void Face(float yaw, float pitch)
+    {
+        Input.MoveMouse(Wrapped(yaw - Yaw(Rig.Transform.Forward)) / DegreesPerPixel, (pitch - Rig.rotX) / DegreesPerPixel);
+        Frames(2);
+    }
+
+    /// <summary>Turns the view by <paramref name="yaw"/> and <paramref name="pitch"/> degrees (up positive).</summary>
+    public void TurnBy(float yaw, float pitch) => Face(Yaw(Rig.Transform.Forward) + yaw, Rig.rotX + pitch);
 
     /// <summary>Points the cross-hair at the middle of a control and clicks it.</summary>
     public void ClickWithCrossHair(SceneObject control)
