@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
+using Game.Testing;
 using Quorvel;
 using Quorvel.Adapters.EngineXR;
 using Xunit.Abstractions;
@@ -19,6 +20,9 @@ namespace Window.Tests;
 public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) : IDisposable
 {
     private readonly ScriptedInputSource _input = new();
+    private LearnerDriver? _learner;
+
+    private LearnerDriver Learner => _learner ??= w.Learner(_input);
 
     /// <summary>Least text height of a board line at a window 720 pixels high (it grows with the window).</summary>
     private const float LeastTextHeightAt720 = 16f;
@@ -108,16 +112,10 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         var package = WaitForPackageInPlay();
         GrabPackage(package);
         Docs(Shot("legible-run-in-hand"), "run-in-hand.png");
-        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
-        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
-        var ahead = rig.playerCamera!.Transform.Forward;
-        _input.MoveMouse(-MathF.Atan2(ahead.X, ahead.Z) * MathEx.Rad2Deg / degreesPerPixel, 0);
-        Frames(2);
         foreach (float pitch in new[] { 0f, -40f, 35f })
         {
-            _input.MoveMouse(0, (pitch - rig.rotX) / degreesPerPixel);
-            Frames(2);
-            _input.Tap(Key.M);
+            Learner.Face(0f, pitch);
+            Learner.Tap(Key.M);
             Frames(30);
             var panel = SceneObject.Find(SettingsScreens.PanelName)!;
             Assert.True(panel.ActiveSelf, "M did not open the settings panel");
@@ -135,17 +133,16 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
                 Assert.True(TextRows(shot, Drawn(drawn, label)).Count == 1, $"'{path}' of the settings panel is not to be seen at pitch {pitch}");
             }
             if (pitch == 35f) break;
-            _input.Tap(Key.M);
+            Learner.Tap(Key.M);
             Frames(10);
         }
 
         // German, chosen on the panel; the panel closed again
         SceneObject.Find(SettingsScreens.PanelName + "/Language/language_german")!.GetComponent<Button>()!.OnClick.Invoke();
         if (Settings.Instance is { } settings) Assert.Equal(1, settings.Language);
-        _input.Tap(Key.M);
+        Learner.Tap(Key.M);
         Frames(10);
-        var forward = rig.playerCamera!.Transform.Forward;
-        _input.MoveMouse(-MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg / degreesPerPixel, -rig.rotX / degreesPerPixel);
+        Learner.Face(0f, 0f);
         Frames(30);
         shot = Shot("legible-german");
         Docs(shot, "german.png");
@@ -169,15 +166,14 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
             var belongs = BelongsIn(package.GetDataPackage()!, tubes);
             var target = right ? belongs : tubes.First(t => t != belongs);
             GrabPackage(package);
-            AimAt(target.Transform.Find("Throw Target")!.Position);
-            _input.ReleaseButton(MouseButton.Left);
+            Learner.ThrowAt(target.Transform.Find("Throw Target")!.Position);
             var lit = right ? target.GreenMaterial : target.RedMaterial;
-            Until(() => target.RimRenderer!.SharedMaterials[1] == lit, $"the {(right ? "green" : "red")} rim of {target.SceneObject.Name}", maxFrames: 240);
+            Until(() => target.RimRenderer!.SharedMaterials[1] == lit, $"the {(right ? "green" : "red")} rim of {target.SceneObject.Name}");
             Frames(6);
             var shot = Shot(right ? "legible-judgement-correct" : "legible-judgement-wrong");
             Docs(shot, right ? "judgement-correct.png" : "judgement-wrong.png");
             CheckNoOverlap(w.Window.DrawnText.ToList(), shot);
-            AimAt(Camera.Main!.Transform.Position + new Vector3(0, 0, 5));
+            Learner.LookAt(Camera.Main!.Transform.Position + new Vector3(0, 0, 5));
         }
     }
 
@@ -186,19 +182,6 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         tubes.FirstOrDefault(t => t.tube!.IpAddress == p.Destination.IpAddress)
         ?? tubes.FirstOrDefault(t => NatTable.Entries.Any(e => e.ExternalAddress.Equals(p.Destination) && e.InternalAddress.IpAddress == t.tube!.IpAddress))
         ?? tubes.Single(t => t.SceneObject.Name == "Tube WAN");
-
-    private void AimAt(Vector3 point)
-    {
-        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
-        var camera = rig.playerCamera!.Transform;
-        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
-        for (int i = 0; i < 3; i++)
-        {
-            var local = camera.InverseTransformDirection(point - camera.Position);
-            _input.MoveMouse(MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg / degreesPerPixel, MathF.Atan2(local.Y, MathF.Sqrt((local.X * local.X) + (local.Z * local.Z))) * MathEx.Rad2Deg / degreesPerPixel);
-            Frames(2);
-        }
-    }
 
     private static void Docs(ScreenImage shot, string file) =>
         DesktopWindow.SavePng(shot, Path.Combine(PlayThroughTests.DocsFolder, file));
@@ -213,48 +196,29 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
         w.Window.Resize(width, height);
         Assert.Equal((width, height), (w.Window.Width, w.Window.Height));
         w.Window.RecordDrawnText = true;
-        w.Test.World.Input.Source = _input;
-        w.Window.Input.Simulate().Position = new Vector2(width / 2f, height / 2f);
-        w.Test.Host.LoadScene(MenuScene.BuildIndex);
+        _learner = w.Learner(_input);
+        GameScenes.Start(w.Test.Host);
         Frames(5);
-        var button = SceneObject.Find("Menu Canvas/" + menuButton)!.GetComponent<Button>()!;
-        button.OnClick.Invoke();
+        Learner.ClickMenuButton(menuButton);
         Until(() => SceneManager.ActiveScene is { } s && s.BuildIndex != MenuScene.BuildIndex, "the room to load");
         Frames(3);
     }
 
     private PackageScript WaitForPackageInPlay()
     {
-        PackageScript? waiting = null;
-        Until(() =>
-        {
-            waiting = RunController.CurrentRunController?.CurrentPackages.FirstOrDefault(p => p.Exists() && p.GetComponent<SplineWalker>() is { Enabled: false } && p.PackageLabel is { Text.Length: > 0 });
-            return waiting is not null;
-        }, "a package waiting at the end of its ride", maxFrames: 2400);
-        Frames(10);
-        return waiting!;
+        PackageScript waiting = Learner.WaitForPackageAtRest("a package waiting at the end of its ride");
+        Assert.True(waiting.PackageLabel is { Text.Length: > 0 }, "the package waiting has no label");
+        Frames(5);
+        return waiting;
     }
 
     /// <summary>Turns the view onto the package with the mouse and holds the left button, as the learner grabs it.</summary>
     private void GrabPackage(PackageScript package)
     {
-        var rig = SceneObject.FindFirstOfType<NonXRController>()!;
-        var camera = rig.playerCamera!.Transform;
-        float degreesPerPixel = w.Test.World.Input.MouseSensitivity * rig.lookSpeed;
-        for (int i = 0; i < 3; i++)
-        {
-            var local = camera.InverseTransformDirection(package.Transform.Position - camera.Position);
-            float yaw = MathF.Atan2(local.X, local.Z) * MathEx.Rad2Deg;
-            float pitch = MathF.Atan2(local.Y, MathF.Sqrt((local.X * local.X) + (local.Z * local.Z))) * MathEx.Rad2Deg;
-            _input.MoveMouse(yaw / degreesPerPixel, pitch / degreesPerPixel);
-            Frames(2);
-        }
-        _input.PressButton(MouseButton.Left);
-        var grab = package.GetComponent<GrabInteractable>()!;
-        Until(() => grab.IsSelected, "the package to be in the hand");
+        Learner.Grab(package);
         // look a little up again, as the learner does with a package in the hand
-        _input.MoveMouse(0, 8f / degreesPerPixel);
-        Frames(20);
+        Learner.TurnBy(0f, 8f);
+        Frames(18);
     }
 
     // ------------------------------------------------------------------ checks
@@ -405,23 +369,9 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
 
     private ScreenImage Shot(string name) => w.Shot(name);
 
-    private void Frames(int n, bool real = false)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            if (real) w.Window.Frame(); else w.Window.Frame(1f / 60f);
-        }
-    }
+    private void Frames(int n) => Learner.Frames(n);
 
-    private void Until(Func<bool> condition, string what, int maxFrames = 600, bool real = false)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            if (real) w.Window.Frame(); else w.Window.Frame(1f / 60f);
-        }
-        throw new TimeoutException("Gave up waiting for: " + what);
-    }
+    private void Until(Func<bool> condition, string what) => Learner.Until(condition, what);
 
     public void Dispose()
     {
