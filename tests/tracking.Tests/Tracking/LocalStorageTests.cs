@@ -232,13 +232,10 @@ public sealed class LocalStorageTests : IDisposable
         Assert.True(File.Exists(Path.Combine(unsent, "20000101000002.json")));
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Folders_and_files_of_the_store_are_readable_by_their_owner_only()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         using var scene = new TrackingScene(endpoint: null);
         scene.Send(1);
         scene.Store!.StoreUnsentStatements(scene.Lrs.GetQueuedStatements());
