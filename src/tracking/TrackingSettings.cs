@@ -27,7 +27,7 @@ public sealed class TrackingSettings
     /// <summary>How long a stop waits for statements to reach the LRS when nothing else is set.</summary>
     public const int DefaultStopWaitMilliseconds = 2000;
 
-    /// <summary>The base identifier used when none (or no absolute web address) is set.</summary>
+    /// <summary>The base identifier used when none (or no absolute IRI) is set.</summary>
     public const string DefaultBaseIdentifier = "https://xapi.natgame.invalid/definitions/";
 
     /// <summary>The learner's e-mail address when none is set: the anonymous mailbox.</summary>
@@ -114,17 +114,26 @@ public sealed class TrackingSettings
         };
     }
 
-    /// <summary>Whether a text is an absolute web address (http or https, with a host): only such a base gives valid identifiers.</summary>
-    public static bool IsValidBaseIdentifier(string? text) =>
-        !string.IsNullOrWhiteSpace(text)
-        && text.Trim() == text
-        && Uri.TryCreate(text, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
-        && uri.Host.Length > 0;
+    /// <summary>
+    /// Whether a text is an absolute IRI: a scheme, ":" and characters an IRI may hold (no blanks,
+    /// no control characters, none of &lt;&gt;"{}|\^`), such as "https://example.org/definitions/"
+    /// or "urn:example:definitions/"; an http or https one also needs a host. Only such a base gives
+    /// identifiers that are absolute IRIs.
+    /// </summary>
+    public static bool IsValidBaseIdentifier(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !AbsoluteIri.IsMatch(text))
+        {
+            return false;
+        }
+        string scheme = text[..text.IndexOf(':')];
+        bool web = scheme.Equals(Uri.UriSchemeHttp, StringComparison.OrdinalIgnoreCase) || scheme.Equals(Uri.UriSchemeHttps, StringComparison.OrdinalIgnoreCase);
+        return !web || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Host.Length > 0);
+    }
 
     /// <summary>
-    /// The given base identifier when it is an absolute web address, else <see cref="DefaultBaseIdentifier"/>;
-    /// a given text that is no such address is logged as an error when <paramref name="report"/> is set.
+    /// The given base identifier when it is an absolute IRI, else <see cref="DefaultBaseIdentifier"/>;
+    /// a given text that is no absolute IRI (a relative one) is logged as an error when <paramref name="report"/> is set.
     /// </summary>
     public static string BaseIdentifierOrDefault(string? text, bool report = false)
     {
@@ -134,10 +143,16 @@ public sealed class TrackingSettings
         }
         if (report && !string.IsNullOrEmpty(text))
         {
-            Log.Error($"[Quorvel.xAPI]: The base identifier '{text}' is not an absolute web address; '{DefaultBaseIdentifier}' is used instead.");
+            Log.Error($"[Quorvel.xAPI]: The base identifier '{text}' is not an absolute IRI; '{DefaultBaseIdentifier}' is used instead.");
         }
         return DefaultBaseIdentifier;
     }
+
+    // A scheme (a letter, then letters, digits, "+", "-" or "."), ":" and at least one character
+    // that an IRI may hold.
+    private static readonly System.Text.RegularExpressions.Regex AbsoluteIri = new(
+        "^[A-Za-z][A-Za-z0-9+.-]*:[^\\s<>\"{}|\\\\^`\\u0000-\\u001f\\u007f-\\u009f]+\\z",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public override string ToString() =>
         $"[TrackingSettings: endpoint={Endpoint}, key={Key}, secret={(Secret.Length > 0 ? Tracking.ClientAuth.SecretMask : "")}, " +

@@ -67,11 +67,22 @@ public class TrackingSettingsTests
     [InlineData("", TrackingSettings.DefaultBaseIdentifier, false)]
     [InlineData("https://xapi.study.test/definitions/", "https://xapi.study.test/definitions/", false)]
     [InlineData("http://xapi.study.test/definitions/", "http://xapi.study.test/definitions/", false)]
+    // An absolute IRI of any scheme is kept.
+    [InlineData("urn:example:definitions/", "urn:example:definitions/", false)]
+    [InlineData("urn:natgame:definitions", "urn:natgame:definitions", false)]
+    [InlineData("tag:natgame.test,2024:definitions/", "tag:natgame.test,2024:definitions/", false)]
+    [InlineData("https://xapi.study.test/définitions/", "https://xapi.study.test/définitions/", false)]
+    // A relative one, or text that no IRI can be, is replaced and reported.
     [InlineData("/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
     [InlineData("xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
-    [InlineData("urn:natgame:definitions", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("natgame:", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("1urn:natgame:definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("https:/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:defi nitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:<definitions>/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:definitions/\n", TrackingSettings.DefaultBaseIdentifier, true)]
     [InlineData(" https://xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
-    public void The_base_identifier_is_an_absolute_web_address_or_the_default_one(string? given, string used, bool reported)
+    public void The_base_identifier_is_an_absolute_iri_or_the_default_one(string? given, string used, bool reported)
     {
         string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
         try
