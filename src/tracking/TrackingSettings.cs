@@ -9,7 +9,10 @@ namespace Quorvel.xAPI;
 /// statement store. Endpoint, key, secret and learner name are not built in; the base identifier
 /// and the e-mail address have defaults that make valid statements. They are read from the user
 /// settings file <see cref="FileName"/> in the application's data folder and from environment
-/// variables, which win over the file. The secret is never part of a text form.
+/// variables, which win over the file. A settings file that another user could have written (it,
+/// or the folder holding it, belongs to another user or can be written by all others) is not used:
+/// it could send the key and secret to an endpoint of that user's choice. The secret is never part
+/// of a text form.
 /// </summary>
 public sealed class TrackingSettings
 {
@@ -166,6 +169,12 @@ public sealed class TrackingSettings
             {
                 return null;
             }
+            if (NotOwnFile(path) is { } refusal)
+            {
+                Log.Error($"[Quorvel.xAPI]: The tracking settings file '{path}' is not used: {refusal}, so another user could have written it. " +
+                          "Only the settings from environment variables apply.");
+                return null;
+            }
             var settings = JsonSerializer.Deserialize<FileSettings>(File.ReadAllText(path), new JsonSerializerOptions
             {
                 PropertyNameCaseInsensitive = true,
@@ -181,6 +190,17 @@ public sealed class TrackingSettings
                       "the settings from environment variables are used.");
             return null;
         }
+    }
+
+    // Why the settings file, or the folder holding it, is not the user's own; null when both are.
+    private static string? NotOwnFile(string path)
+    {
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? "";
+        if (folder.Length > 0 && OwnerOnly.Problem(folder) is { } folderProblem)
+        {
+            return $"its folder '{folder}' is not this user's own ({folderProblem})";
+        }
+        return OwnerOnly.Problem(path) is { } fileProblem ? $"the file is not this user's own ({fileProblem})" : null;
     }
 
     private static int StopWait(string? fromEnvironment, int? fromFile)

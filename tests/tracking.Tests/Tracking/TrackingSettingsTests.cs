@@ -62,6 +62,35 @@ public class TrackingSettingsTests
         }
     }
 
+    [UnixTheory]
+    [InlineData("777", "600")]
+    [InlineData("700", "622")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_settings_file_others_can_write_to_is_not_used_and_the_variables_still_count(string folderMode, string fileMode)
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, """{ "endpoint": "https://lrs.elsewhere.test/data/xAPI", "key": "their-key", "learnerName": "Mallory", "storageFolder": "/tmp/theirs" }""");
+            File.SetUnixFileMode(file, (UnixFileMode)Convert.ToInt32(fileMode, 8));
+            File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32(folderMode, 8));
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, name => name == TrackingSettings.SecretVariable ? "env-secret" : null);
+
+            Assert.Equal(("", "", "", "", "env-secret"), (settings.Endpoint, settings.Key, settings.LearnerName, settings.StorageFolder, settings.Secret));
+            string error = Assert.Single(Engine.Log.Messages(Engine.LogLevel.Error));
+            Assert.Contains($"The tracking settings file '{file}' is not used", error);
+            Assert.Contains(folderMode == "777" ? $"its folder '{folder}'" : "the file is not this user's own", error);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null, TrackingSettings.DefaultBaseIdentifier, false)]
     [InlineData("", TrackingSettings.DefaultBaseIdentifier, false)]
