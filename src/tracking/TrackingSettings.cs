@@ -9,7 +9,10 @@ namespace Quorvel.xAPI;
 /// statement store. Endpoint, key, secret and learner name are not built in; the base identifier
 /// and the e-mail address have defaults that make valid statements. They are read from the user
 /// settings file <see cref="FileName"/> in the application's data folder and from environment
-/// variables, which win over the file. The secret is never part of a text form.
+/// variables, which win over the file. A settings file that another user could have written (it,
+/// or the folder holding it, belongs to another user or can be written by all others) is not used:
+/// it could send the key and secret to an endpoint of that user's choice. The secret is never part
+/// of a text form.
 /// </summary>
 public sealed class TrackingSettings
 {
@@ -27,7 +30,7 @@ public sealed class TrackingSettings
     /// <summary>How long a stop waits for statements to reach the LRS when nothing else is set.</summary>
     public const int DefaultStopWaitMilliseconds = 2000;
 
-    /// <summary>The base identifier used when none (or no absolute web address) is set.</summary>
+    /// <summary>The base identifier used when none (or no absolute IRI) is set.</summary>
     public const string DefaultBaseIdentifier = "https://xapi.natgame.invalid/definitions/";
 
     /// <summary>The learner's e-mail address when none is set: the anonymous mailbox.</summary>
@@ -114,17 +117,26 @@ public sealed class TrackingSettings
         };
     }
 
-    /// <summary>Whether a text is an absolute web address (http or https, with a host): only such a base gives valid identifiers.</summary>
-    public static bool IsValidBaseIdentifier(string? text) =>
-        !string.IsNullOrWhiteSpace(text)
-        && text.Trim() == text
-        && Uri.TryCreate(text, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
-        && uri.Host.Length > 0;
+    /// <summary>
+    /// Whether a text is an absolute IRI: a scheme, ":" and characters an IRI may hold (no blanks,
+    /// no control characters, none of &lt;&gt;"{}|\^`), such as "https://example.org/definitions/"
+    /// or "urn:example:definitions/"; an http or https one also needs a host. Only such a base gives
+    /// identifiers that are absolute IRIs.
+    /// </summary>
+    public static bool IsValidBaseIdentifier(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !AbsoluteIri.IsMatch(text))
+        {
+            return false;
+        }
+        string scheme = text[..text.IndexOf(':')];
+        bool web = scheme.Equals(Uri.UriSchemeHttp, StringComparison.OrdinalIgnoreCase) || scheme.Equals(Uri.UriSchemeHttps, StringComparison.OrdinalIgnoreCase);
+        return !web || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Host.Length > 0);
+    }
 
     /// <summary>
-    /// The given base identifier when it is an absolute web address, else <see cref="DefaultBaseIdentifier"/>;
-    /// a given text that is no such address is logged as an error when <paramref name="report"/> is set.
+    /// The given base identifier when it is an absolute IRI, else <see cref="DefaultBaseIdentifier"/>;
+    /// a given text that is no absolute IRI (a relative one) is logged as an error when <paramref name="report"/> is set.
     /// </summary>
     public static string BaseIdentifierOrDefault(string? text, bool report = false)
     {
@@ -134,10 +146,16 @@ public sealed class TrackingSettings
         }
         if (report && !string.IsNullOrEmpty(text))
         {
-            Log.Error($"[Quorvel.xAPI]: The base identifier '{text}' is not an absolute web address; '{DefaultBaseIdentifier}' is used instead.");
+            Log.Error($"[Quorvel.xAPI]: The base identifier '{text}' is not an absolute IRI; '{DefaultBaseIdentifier}' is used instead.");
         }
         return DefaultBaseIdentifier;
     }
+
+    // A scheme (a letter, then letters, digits, "+", "-" or "."), ":" and at least one character
+    // that an IRI may hold.
+    private static readonly System.Text.RegularExpressions.Regex AbsoluteIri = new(
+        "^[A-Za-z][A-Za-z0-9+.-]*:[^\\s<>\"{}|\\\\^`\\u0000-\\u001f\\u007f-\\u009f]+\\z",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public override string ToString() =>
         $"[TrackingSettings: endpoint={Endpoint}, key={Key}, secret={(Secret.Length > 0 ? Tracking.ClientAuth.SecretMask : "")}, " +
@@ -149,6 +167,12 @@ public sealed class TrackingSettings
         {
             if (!File.Exists(path))
             {
+                return null;
+            }
+            if (NotOwnFile(path) is { } refusal)
+            {
+                Log.Error($"[Quorvel.xAPI]: The tracking settings file '{path}' is not used: {refusal}, so another user could have written it. " +
+                          "Only the settings from environment variables apply.");
                 return null;
             }
             var settings = JsonSerializer.Deserialize<FileSettings>(File.ReadAllText(path), new JsonSerializerOptions
@@ -166,6 +190,17 @@ public sealed class TrackingSettings
                       "the settings from environment variables are used.");
             return null;
         }
+    }
+
+    // Why the settings file, or the folder holding it, is not the user's own; null when both are.
+    private static string? NotOwnFile(string path)
+    {
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? "";
+        if (folder.Length > 0 && OwnerOnly.Problem(folder) is { } folderProblem)
+        {
+            return $"its folder '{folder}' is not this user's own ({folderProblem})";
+        }
+        return OwnerOnly.Problem(path) is { } fileProblem ? $"the file is not this user's own ({fileProblem})" : null;
     }
 
     private static int StopWait(string? fromEnvironment, int? fromFile)

@@ -6,10 +6,13 @@
 // the game does and prints "quit after N ms" with the time its quit steps took. With --leave-after N
 // the transfer is left as the game leaves a room for the menu once statement N is made: the
 // tracking object goes with its scene and the transfer hands what it has not delivered to the
-// background; "left" is printed then, and no further statement is made.
+// background; "left" is printed then, and no further statement is made. With --settings user the
+// LRS endpoint, key, secret and base identifier come from the user's settings as in the game (the
+// data folder's settings file and the environment) instead of --endpoint and the test credentials,
+// and the log goes to standard error as the game's does.
 //
 //   TrackingHost --endpoint URL --storage FOLDER --marker TEXT [--count N] [--interval-ms N]
-//                [--timeout-ms N] [--stop-wait-ms N] [--leave-after N]
+//                [--timeout-ms N] [--stop-wait-ms N] [--leave-after N] [--settings user] [--data FOLDER]
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -40,9 +43,18 @@ int intervalMilliseconds = Number("interval-ms", 50);
 int leaveAfter = Number("leave-after", 0);
 const string baseUri = "https://xapi.natgame.test/definitions/";
 
-Application.PersistentDataPath = Path.Combine(storage, "..", "data");
+bool userSettings = Option("settings", "") == "user";
+Application.PersistentDataPath = Option("data", Path.Combine(storage, "..", "data"));
 Application.TemporaryCachePath = Path.Combine(storage, "..", "temp");
-TrackingSettings.Current = new TrackingSettings();
+if (userSettings)
+{
+    Log.EchoToConsole = true;
+    TrackingSettings.Reload();
+}
+else
+{
+    TrackingSettings.Current = new TrackingSettings();
+}
 
 var host = new HeadlessHost();
 using var signals = host.QuitOnTerminationSignals();
@@ -54,10 +66,13 @@ host.LoadScene("Tracking host", _ =>
     learner = new SceneObject("Learner").AddComponent<Learner>();
     var tracking = new SceneObject("Tracking");
     lrs = tracking.AddComponent<LrsController>();
-    lrs.xapiEndpoint = Option("endpoint", "");
-    lrs.clientKey = "natgame-tests";
-    lrs.clientSecret = "natgame-tests-secret";
-    lrs.statementIdUri = baseUri;
+    if (!userSettings)
+    {
+        lrs.xapiEndpoint = Option("endpoint", "");
+        lrs.clientKey = "natgame-tests";
+        lrs.clientSecret = "natgame-tests-secret";
+        lrs.statementIdUri = baseUri;
+    }
     lrs.userName = "Learner 7";
     lrs.eMail = "learner7@natgame.test";
     lrs.requestTimeoutMilliseconds = Number("timeout-ms", 1000);

@@ -3,7 +3,8 @@
 // statement, the list of its faults (empty when it is valid).
 // Every statement goes through the validation the test LRS itself runs, and then through the
 // rules of xAPI 1.0.3 that this validation checks only loosely: identifiers must be full absolute
-// IRIs (a web address with a host), extension keys too, and a mailbox is "mailto:" and an address.
+// IRIs (a web address with a host), extension keys too, a mailbox is "mailto:" and an address, and an
+// agent's "name", when it is there, is not empty (a strict record store answers "name": "" with 422).
 'use strict';
 
 const validate = require('@learninglocker/xapi-validation').default;
@@ -34,6 +35,7 @@ function strictFaults(statement) {
   };
   const agent = (path, actor) => {
     if (!actor || typeof actor !== 'object') return;
+    if (actor.name !== undefined && (typeof actor.name !== 'string' || actor.name.length === 0)) faults.push(`${path}.name ${JSON.stringify(actor.name)} is empty; a nameless agent has no "name"`);
     if (actor.mbox !== undefined && !MAILBOX.test(actor.mbox)) faults.push(`${path}.mbox ${JSON.stringify(actor.mbox)} is not "mailto:" and an e-mail address`);
     if (actor.openid !== undefined) iri(`${path}.openid`, actor.openid);
     if (Array.isArray(actor.member)) actor.member.forEach((m, i) => agent(`${path}.member[${i}]`, m));
@@ -50,6 +52,7 @@ function strictFaults(statement) {
   };
 
   agent('actor', statement.actor);
+  agent('authority', statement.authority);
   if (statement.verb) iri('verb.id', statement.verb.id);
   const object = statement.object;
   if (object && (object.objectType === undefined || object.objectType === 'Activity')) activity('object', object);

@@ -152,7 +152,7 @@ public class LrsController : Behaviour, IStatementManager
 
     /// <summary>
     /// The base identifier the statements are built with: <see cref="statementIdUri"/> when it is an
-    /// absolute web address, else the default one (identifiers under any other base are not valid).
+    /// absolute IRI, else the default one (identifiers under a relative base are not valid).
     /// </summary>
     public string BaseIdentifier
     {
@@ -524,7 +524,7 @@ public class LrsController : Behaviour, IStatementManager
         // An empty base means "not set": the default is used without a word.
         if (!string.IsNullOrEmpty(statementIdUri) && !TrackingSettings.IsValidBaseIdentifier(statementIdUri))
         {
-            Log.Error(Prefix + $"The base identifier '{statementIdUri}' is not an absolute web address (" + TrackingSettings.BaseIdentifierVariable + " or " + TrackingSettings.FileName + $"); the statements use '{TrackingSettings.DefaultBaseIdentifier}'.");
+            Log.Error(Prefix + $"The base identifier '{statementIdUri}' is not an absolute IRI (" + TrackingSettings.BaseIdentifierVariable + " or " + TrackingSettings.FileName + $"); the statements use '{TrackingSettings.DefaultBaseIdentifier}'.");
         }
         if (string.IsNullOrEmpty(xapiEndpoint))
         {

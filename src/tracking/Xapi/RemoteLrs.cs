@@ -81,19 +81,21 @@ public sealed class RemoteLrs
         }
     }
 
+    // The statements go out in the record store's form: an empty agent name is left out.
+
     /// <summary>Saves one statement, blocking the calling thread.</summary>
-    public LrsResult SaveStatement(Statement statement) => Save(() => StatementJson.ToUtf8(statement));
+    public LrsResult SaveStatement(Statement statement) => Save(() => StatementJson.ToLrsUtf8(statement));
 
     /// <summary>Saves the statements as one batch (a JSON array), blocking the calling thread.</summary>
-    public LrsResult SaveStatements(IEnumerable<Statement> statements) => Save(() => StatementJson.ToUtf8(statements));
+    public LrsResult SaveStatements(IEnumerable<Statement> statements) => Save(() => StatementJson.ToLrsUtf8(statements));
 
     /// <summary>Saves one statement.</summary>
     public Task<LrsResult> SaveStatementAsync(Statement statement, CancellationToken cancellationToken = default) =>
-        SaveAsync(() => StatementJson.ToUtf8(statement), cancellationToken);
+        SaveAsync(() => StatementJson.ToLrsUtf8(statement), cancellationToken);
 
     /// <summary>Saves the statements as one batch (a JSON array).</summary>
     public Task<LrsResult> SaveStatementsAsync(IEnumerable<Statement> statements, CancellationToken cancellationToken = default) =>
-        SaveAsync(() => StatementJson.ToUtf8(statements), cancellationToken);
+        SaveAsync(() => StatementJson.ToLrsUtf8(statements), cancellationToken);
 
     public override string ToString() =>
         $"RemoteLrs(endpoint \"{Endpoint}\", key \"{Key}\", secret {(_hasSecret ? "\"****\"" : "none")})";

@@ -100,21 +100,44 @@ public static class StatementJson
         return Render(w => WriteArray(w, statements)).ToArray();
     }
 
+    /// <summary>
+    /// The statement as compact UTF-8 JSON in the form a record store gets: as <see cref="ToUtf8(Statement)"/>,
+    /// but an agent whose name is empty has no "name" at all (strict record stores refuse an empty
+    /// one). Local files keep the statement as it was made.
+    /// </summary>
+    public static byte[] ToLrsUtf8(Statement statement)
+    {
+        ArgumentNullException.ThrowIfNull(statement);
+        return Render(w => Write(w, statement, forLrs: true)).ToArray();
+    }
+
+    /// <summary>The statements as one compact UTF-8 JSON array in the form a record store gets (see <see cref="ToLrsUtf8(Statement)"/>).</summary>
+    public static byte[] ToLrsUtf8(IEnumerable<Statement> statements)
+    {
+        ArgumentNullException.ThrowIfNull(statements);
+        return Render(w => WriteArray(w, statements, forLrs: true)).ToArray();
+    }
+
     /// <summary>Writes the statements as a JSON array.</summary>
-    public static void WriteArray(Utf8JsonWriter writer, IEnumerable<Statement> statements)
+    public static void WriteArray(Utf8JsonWriter writer, IEnumerable<Statement> statements) => WriteArray(writer, statements, forLrs: false);
+
+    /// <summary>Writes one statement as a JSON object.</summary>
+    public static void Write(Utf8JsonWriter writer, Statement statement) => Write(writer, statement, forLrs: false);
+
+    private static void WriteArray(Utf8JsonWriter writer, IEnumerable<Statement> statements, bool forLrs)
     {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(statements);
         writer.WriteStartArray();
         foreach (var statement in statements)
         {
-            Write(writer, statement);
+            Write(writer, statement, forLrs);
         }
         writer.WriteEndArray();
     }
 
-    /// <summary>Writes one statement as a JSON object.</summary>
-    public static void Write(Utf8JsonWriter writer, Statement statement)
+    // forLrs: the form a record store gets, without empty agent names.
+    private static void Write(Utf8JsonWriter writer, Statement statement, bool forLrs)
     {
         ArgumentNullException.ThrowIfNull(writer);
         if (statement is null)
@@ -127,7 +150,7 @@ public static class StatementJson
             writer.WriteString(IdName, id);
         }
         writer.WritePropertyName(ActorName);
-        WriteActor(writer, statement.Actor ?? throw new JsonException("The statement has no actor."));
+        WriteActor(writer, statement.Actor ?? throw new JsonException("The statement has no actor."), forLrs);
         writer.WritePropertyName(VerbName);
         WriteVerb(writer, statement.Verb ?? throw new JsonException("The statement has no verb."));
         writer.WritePropertyName(ObjectName);
@@ -135,7 +158,7 @@ public static class StatementJson
         if (statement.Context is { } context)
         {
             writer.WritePropertyName(ContextName);
-            WriteContext(writer, context);
+            WriteContext(writer, context, forLrs);
         }
         if (statement.Result is { } result)
         {
@@ -153,7 +176,7 @@ public static class StatementJson
         if (statement.Authority is { } authority)
         {
             writer.WritePropertyName(AuthorityName);
-            WriteActor(writer, authority);
+            WriteActor(writer, authority, forLrs);
         }
         WriteOptional(writer, VersionName, statement.Version);
         writer.WriteEndObject();
@@ -189,11 +212,14 @@ public static class StatementJson
         }
     }
 
-    private static void WriteActor(Utf8JsonWriter writer, Agent actor)
+    private static void WriteActor(Utf8JsonWriter writer, Agent actor, bool forLrs)
     {
         writer.WriteStartObject();
         writer.WriteString(ObjectTypeName, actor.ObjectType);
-        WriteOptional(writer, NameName, actor.Name);
+        if (!(forLrs && actor.Name is { Length: 0 }))
+        {
+            WriteOptional(writer, NameName, actor.Name);
+        }
         WriteOptional(writer, MboxName, actor.Mbox);
         if (actor is Group { Member.Count: > 0 } group)
         {
@@ -201,7 +227,7 @@ public static class StatementJson
             writer.WriteStartArray();
             foreach (var member in group.Member)
             {
-                WriteActor(writer, member ?? throw new JsonException("A group member is null."));
+                WriteActor(writer, member ?? throw new JsonException("A group member is null."), forLrs);
             }
             writer.WriteEndArray();
         }
@@ -233,18 +259,18 @@ public static class StatementJson
         writer.WriteEndObject();
     }
 
-    private static void WriteContext(Utf8JsonWriter writer, Context context)
+    private static void WriteContext(Utf8JsonWriter writer, Context context, bool forLrs)
     {
         writer.WriteStartObject();
         if (context.Instructor is { } instructor)
         {
             writer.WritePropertyName(InstructorName);
-            WriteActor(writer, instructor);
+            WriteActor(writer, instructor, forLrs);
         }
         if (context.Team is { } team)
         {
             writer.WritePropertyName(TeamName);
-            WriteActor(writer, team);
+            WriteActor(writer, team, forLrs);
         }
         WriteExtensions(writer, context.Extensions);
         WriteOptional(writer, PlatformName, context.Platform);

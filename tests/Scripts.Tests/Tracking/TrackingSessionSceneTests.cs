@@ -153,19 +153,48 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.All(statements, st => Assert.Equal("de", st.Context!.Language));
     }
 
+    /// <summary>
+    /// Learner and settings of each case; the game starts as it does, with the LRS endpoint, key and
+    /// secret in the environment (the settings file of a case may name its own endpoint).
+    /// </summary>
+    public static TheoryData<string> Configurations =>
+    [
+        "no settings file and no participant code",
+        "a participant code",
+        "NATGAME_LEARNER_NAME and no participant code",
+        "NATGAME_LEARNER_NAME and a participant code",
+        "a broken settings file",
+        "a corrupt preferences file",
+        "an untidy address and a relative base identifier",
+        "a base identifier of another scheme",
+    ];
+
     [Theory]
-    [InlineData("no settings file and no participant code")]
-    [InlineData("a broken settings file")]
-    [InlineData("a corrupt preferences file")]
-    [InlineData("an untidy address and a base identifier that is no web address")]
-    public void Every_statement_of_a_whole_run_is_valid_xapi_whatever_the_settings(string configuration)
+    [MemberData(nameof(Configurations))]
+    public void Every_statement_sent_from_the_rooms_passes_the_strict_check_whatever_the_learner_and_the_settings(string configuration)
     {
+        using var wire = new FaultProxy(_lrs.Endpoint, FaultMode.Forward);
         string settings = TrackingSettings.FilePath;
-        string email = "";
+        string email = "learner-" + Guid.NewGuid().ToString("N") + "@natgame.test";
+        string baseUri = TrackingSettings.DefaultBaseIdentifier;
+        var environment = new Dictionary<string, string?>
+        {
+            [TrackingSettings.EndpointVariable] = wire.Endpoint,
+            [TrackingSettings.KeyVariable] = _lrs.Key,
+            [TrackingSettings.SecretVariable] = _lrs.Secret,
+            [TrackingSettings.LearnerEmailVariable] = email,
+        };
         switch (configuration)
         {
             case "no settings file and no participant code":
                 Preferences.DeleteKey(ParticipantCode.Key);
+                break;
+            case "NATGAME_LEARNER_NAME and no participant code":
+                Preferences.DeleteKey(ParticipantCode.Key);
+                environment[TrackingSettings.LearnerNameVariable] = "Learner From The Environment";
+                break;
+            case "NATGAME_LEARNER_NAME and a participant code":
+                environment[TrackingSettings.LearnerNameVariable] = "Learner From The Environment";
                 break;
             case "a broken settings file":
                 File.WriteAllText(settings, "{ \"endpoint\": ");
@@ -174,36 +203,95 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
                 File.WriteAllText(Preferences.FilePath, "{ \"HMD-Code\": ");
                 Preferences.Reload();
                 break;
-            default:
-                email = "learner-" + Guid.NewGuid().ToString("N") + "@natgame.test";
+            case "an untidy address and a relative base identifier":
+                environment.Clear();
                 File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new
                 {
-                    endpoint = _lrs.Endpoint, key = _lrs.Key, secret = _lrs.Secret,
+                    endpoint = wire.Endpoint, key = _lrs.Key, secret = _lrs.Secret,
                     baseIdentifier = "natgame/definitions/", learnerEmail = "  MAILTO:" + email + " ",
                 }));
                 break;
+            case "a base identifier of another scheme":
+                baseUri = "urn:example:definitions/";
+                environment[TrackingSettings.BaseIdentifierVariable] = baseUri;
+                break;
         }
-        TrackingSettings.Current = TrackingSettings.Load(settings, _ => null);
-        Host.EnterScene(1);
-        Host.Frames(1);
-        var store = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!;
-        string journal = store.JournalFilePath;
-
-        PlayTheScriptedRun();
-        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
-        Host.Frames(2);
-
-        var lines = File.ReadAllLines(journal).Where(l => l.Trim().Length > 0).ToList();
-        var json = lines.SelectMany(l => System.Text.Json.Nodes.JsonNode.Parse(l)!.AsArray()).Select(n => n!.ToJsonString()).ToList();
-        Assert.True(json.Count > 2, "only " + json.Count + " statements");
-        string faults = StatementValidator.Report(json);
-        Assert.True(faults.Length == 0, faults);
-        Assert.All(json, text => Assert.DoesNotContain("\"extensions\":{}", text));
-        if (email.Length > 0)
+        // The code the rooms will find: none, when no code is stored and the game starts in a room.
+        bool coded = ParticipantCode.ReadStored("") is not null || configuration == "a corrupt preferences file";
+        foreach (var (name, value) in environment)
         {
-            // With an LRS, it has taken every one of them.
-            WaitUntilStored(email, ReadJournal(journal).Count);
-            Assert.Equal(Kinds(ReadJournal(journal)), Kinds(StoredOf(email)));
+            Environment.SetEnvironmentVariable(name, value);
+        }
+        try
+        {
+            TrackingSettings.Reload();
+            // Without a stored code the game is started in the room (--scene): the menu would make one.
+            if (coded)
+            {
+                GameScenes.Start(Host.Host);
+                Host.Frames(2);
+                SettingsPointer.Click(SceneObject.Find("Menu Canvas/Start Table")!.GetComponent<Button>()!);
+                Host.Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room");
+            }
+            else
+            {
+                GameScenes.Start(Host.Host, PlayRooms.TableRoomIndex);
+            }
+            Host.Frames(1);
+            string? code = ParticipantCode.ReadStored("");
+            Assert.Equal(coded, code is not null);
+            var store = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!;
+            string journal = store.JournalFilePath;
+            string failed = Path.Combine(Path.GetDirectoryName(journal)!, "failed");
+
+            PlayTheScriptedRun();
+            Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu");
+            Host.Frames(2);
+            // The journal keeps each actor as it was made: without a code, with an empty name.
+            List<Statement> made = ReadJournal(journal).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
+            Assert.True(made.Count > 2, "only " + made.Count + " statements");
+            Assert.All(made, s => Assert.Equal(coded ? code : "", s.Actor.Name));
+            Assert.All(made, s => Assert.StartsWith(baseUri, s.Verb.Id, StringComparison.Ordinal));
+
+            // A second room from the menu (which has made a code by now): its start sends what the
+            // first one left unsent.
+            SettingsPointer.Click(SceneObject.Find("Menu Canvas/Start Pedestals")!.GetComponent<Button>()!);
+            Host.Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.PedestalRoomIndex, "the pedestal room");
+            Host.Frames(3);
+            string secondJournal = MainTrackingSystem.Instance!.SceneObject.GetComponent<LocalStorageController>()!.JournalFilePath;
+            Controller.BackToMainMenu();
+            Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
+            Host.Frames(2);
+            var all = made.Concat(ReadJournal(secondJournal)).Where(s => s.Actor.Mbox == "mailto:" + email).DistinctBy(s => s.Id).ToList();
+            WaitUntilStored(email, all.Count);
+            Assert.Equal(Kinds(all), Kinds(StoredOf(email)));
+            // None is refused. What the next start reads back from unsent/ follows the resend rule as
+            // before: only nameless statements (an empty name in the file) are set aside in failed/.
+            var setAside = (Directory.Exists(failed) ? Directory.GetFiles(failed) : [])
+                .SelectMany(File.ReadAllLines).Where(l => l.Trim().Length > 0)
+                .SelectMany(l => StatementJson.ParseArray("[" + l + "]")).ToList();
+            Assert.All(setAside, s => Assert.Equal("", s.Actor.Name));
+            Assert.True(coded || setAside.Count > 0, "no nameless statement was read back from unsent/");
+
+            // Every statement that went over the wire passes the strict check; a nameless actor has no "name" there.
+            var sent = wire.Requests.Where(r => r.Method == "POST")
+                .SelectMany(r => System.Text.Json.Nodes.JsonNode.Parse(r.BodyText) is System.Text.Json.Nodes.JsonArray batch
+                    ? batch.Select(n => n!.ToJsonString())
+                    : [r.BodyText])
+                .ToList();
+            Assert.True(sent.Count >= made.Count, $"{sent.Count} statements sent, {made.Count} made");
+            string faults = StatementValidator.Report(sent);
+            Assert.True(faults.Length == 0, faults);
+            var ids = made.Select(s => s.Id).ToHashSet();
+            Assert.All(sent.Select(Statement.FromJson).Where(s => ids.Contains(s.Id)), s => Assert.Equal(coded ? code : null, s.Actor.Name));
+            Assert.All(sent, text => Assert.DoesNotContain("\"extensions\":{}", text));
+        }
+        finally
+        {
+            foreach (string name in environment.Keys.Append(TrackingSettings.LearnerNameVariable).Append(TrackingSettings.BaseIdentifierVariable))
+            {
+                Environment.SetEnvironmentVariable(name, null);
+            }
         }
     }
 

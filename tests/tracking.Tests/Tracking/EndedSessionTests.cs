@@ -57,14 +57,10 @@ public sealed class EndedSessionTests : IDisposable
         { SIGTERM, FaultMode.DelayReply },
     };
 
-    [Theory]
+    [UnixTheory]
     [MemberData(nameof(Cases))]
     public void A_session_ended_by_a_signal_loses_nothing_and_the_next_start_stores_each_statement_once(int signal, FaultMode lrsDuringRun)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         string storage = Path.Combine(_folder, "statements");
         string marker = Guid.NewGuid().ToString("N");
         using var proxy = new FaultProxy(_fixture.Lrs.Endpoint, lrsDuringRun) { ReplyDelay = TimeSpan.FromSeconds(12) };
@@ -124,14 +120,10 @@ public sealed class EndedSessionTests : IDisposable
         { false, FaultMode.DelayReply },
     };
 
-    [Theory]
+    [UnixTheory]
     [MemberData(nameof(LeavingCases))]
     public void A_kill_or_a_quit_right_after_leaving_the_room_loses_nothing_and_the_next_start_stores_each_statement_once(bool kill, FaultMode lrsDuringRun)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         string storage = Path.Combine(_folder, "statements");
         string marker = Guid.NewGuid().ToString("N");
         using var proxy = new FaultProxy(_fixture.Lrs.Endpoint, lrsDuringRun) { ReplyDelay = TimeSpan.FromSeconds(12) };

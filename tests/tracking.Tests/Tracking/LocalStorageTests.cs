@@ -204,7 +204,8 @@ public sealed class LocalStorageTests : IDisposable
         // Once each, the nameless one too (the run would have sent it), and nothing at the second start.
         var stored = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(next.IsMine).ToList();
         Assert.Equal([1, 2, 3], stored.Select(TrackingScene.NumberOf).Order());
-        Assert.Equal("", stored.Single(s => TrackingScene.NumberOf(s) == 1).Actor.Name);
+        // The nameless one went without a name: an empty one is left out of what goes to the LRS.
+        Assert.Null(stored.Single(s => TrackingScene.NumberOf(s) == 1).Actor.Name);
         Assert.Equal(requests, _fixture.Proxy.RequestCount);
         Assert.Equal("complete", File.ReadAllLines(earlierIds)[^1]);
         Assert.Equal(3, File.ReadAllLines(next.Store!.StoredFilePath).Length);
@@ -232,13 +233,10 @@ public sealed class LocalStorageTests : IDisposable
         Assert.True(File.Exists(Path.Combine(unsent, "20000101000002.json")));
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Folders_and_files_of_the_store_are_readable_by_their_owner_only()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         using var scene = new TrackingScene(endpoint: null);
         scene.Send(1);
         scene.Store!.StoreUnsentStatements(scene.Lrs.GetQueuedStatements());

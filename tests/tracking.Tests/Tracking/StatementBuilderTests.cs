@@ -71,7 +71,9 @@ public sealed class StatementBuilderTests
         Assert.True(result.Success, result.ToString());
         // The LRS keeps the id the statement was built with.
         Assert.Equal(statement.Id.ToString(), Assert.Single(result.StatementIds));
-        Assert.Equal(statement with { Id = null }, _fixture.ReadBack(Assert.Single(result.StatementIds)));
+        // An actor with an empty name goes to the LRS without one.
+        var sent = statement.Actor.Name is { Length: 0 } ? statement with { Actor = statement.Actor with { Name = null } } : statement;
+        Assert.Equal(sent with { Id = null }, _fixture.ReadBack(Assert.Single(result.StatementIds)));
     }
 
     [Fact]
@@ -79,7 +81,7 @@ public sealed class StatementBuilderTests
     {
         using var scene = new TrackingScene(endpoint: null);
         var statements = Shapes.Values.Select(make => make(scene.Lrs.XAPIAdapter)).ToList();
-        // The pipeline with nothing set, and with a base identifier that is no web address and an untidy address.
+        // The pipeline with nothing set, and with a relative base identifier and an untidy address.
         scene.Lrs.statementIdUri = "";
         scene.Lrs.eMail = "";
         scene.Lrs.userName = "";
@@ -88,7 +90,8 @@ public sealed class StatementBuilderTests
         scene.Lrs.eMail = " MAILTO:ann@natgame.test";
         scene.Send(2);
         statements.AddRange(scene.Lrs.GetQueuedStatements());
-        var json = statements.Select(st => st.ToJson()).ToList();
+        // As they go to the LRS.
+        var json = statements.Select(st => System.Text.Encoding.UTF8.GetString(StatementJson.ToLrsUtf8(st))).ToList();
 
         string faults = Engine.Testing.Lrs.StatementValidator.Report(json);
         Assert.True(faults.Length == 0, faults);

@@ -80,24 +80,30 @@ public class StatementSenderTests
     [Fact]
     public void Waits_between_failed_attempts_grow_and_are_bounded_and_a_success_starts_them_over()
     {
-        var delay = TimeSpan.FromMilliseconds(15);
-        var max = TimeSpan.FromMilliseconds(60);
-        // Attempts 1 to 6 fail, 7 succeeds, 8 fails, 9 succeeds.
-        var recorder = new Recorder((s, attempt) => attempt is 7 or >= 9 ? Ok : Down);
+        var delay = TimeSpan.FromMilliseconds(20);
+        var max = TimeSpan.FromMilliseconds(400);
+        // Attempts 1 to 7 fail, 8 succeeds, 9 fails, 10 succeeds.
+        var recorder = new Recorder((s, attempt) => attempt is 8 or >= 10 ? Ok : Down);
         using var sender = new StatementSender(recorder.Save) { RetryDelay = delay, MaxRetryDelay = max };
         sender.EnqueueRange([Numbered(1), Numbered(2)]);
 
         sender.Start();
-        recorder.WaitForAttempts(9);
+        recorder.WaitForAttempts(10);
 
         var at = recorder.Snapshot().Select(a => a.At).ToList();
-        TimeSpan[] least = [delay, delay * 2, delay * 4, max, max, max];
-        for (int i = 0; i < least.Length; i++)
+        TimeSpan Gap(int afterAttempt) => at[afterAttempt] - at[afterAttempt - 1];
+        string Gaps() => string.Join(", ", Enumerable.Range(1, at.Count - 1).Select(a => $"{Gap(a).TotalMilliseconds:0}"));
+        // The waits after failures 1 to 7 double from the first delay and stop growing at the longest.
+        TimeSpan[] expected = [delay, delay * 2, delay * 4, delay * 8, delay * 16, max, max];
+        for (int i = 0; i < expected.Length; i++)
         {
-            Assert.True(at[i + 1] - at[i] >= least[i] - TimeSpan.FromMilliseconds(1), $"gap {i + 1} was {(at[i + 1] - at[i]).TotalMilliseconds} ms, less than {least[i].TotalMilliseconds} ms");
+            Assert.True(Gap(i + 1) >= expected[i] - TimeSpan.FromMilliseconds(1), $"wait {i + 1} was shorter than {expected[i].TotalMilliseconds} ms: {Gaps()} ms");
         }
-        // After the success of attempt 7 the failure of attempt 8 waits the first delay again, not the longest.
-        Assert.True(at[8] - at[7] >= delay - TimeSpan.FromMilliseconds(1));
+        // Unbounded, the last two would be 640 and 1280 ms; a busy machine may add a little to each.
+        Assert.True(Gap(6) + Gap(7) < max * 2 + TimeSpan.FromMilliseconds(300), $"the waits grew past the longest ({max.TotalMilliseconds} ms): {Gaps()} ms");
+        // After the success of attempt 8 the failure of attempt 9 waits the first delay again, not the longest.
+        Assert.True(Gap(9) >= delay - TimeSpan.FromMilliseconds(1), $"{Gaps()} ms");
+        Assert.True(Gap(9) < max / 2, $"the wait after a success did not start over: {Gaps()} ms");
     }
 
     [Fact]

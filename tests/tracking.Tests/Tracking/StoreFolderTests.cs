@@ -109,18 +109,13 @@ public sealed class StoreFolderTests(LrsFixture fixture)
     [Theory]
     [InlineData("777", false, true)]
     [InlineData("757", false, true)]
-    [InlineData("700", true, true)]
+    [RootInlineData("700", true, true)]
     // Group-writable is what a private group per user makes: the learner's own folder.
     [InlineData("770", false, false)]
     [InlineData("700", false, false)]
     [InlineData("750", false, false)]
     public void An_existing_store_folder_that_others_own_or_can_write_to_is_refused_with_a_clear_line(string mode, bool ownedByAnother, bool refused)
     {
-        if (ownedByAnother && !IsRoot)
-        {
-            // Only root can give a folder away; the check of the owner is the same code as that of the mode.
-            return;
-        }
         string folder = "";
         using var scene = new TrackingScene(endpoint: null, storagePath: "", beforeLoad: () =>
         {

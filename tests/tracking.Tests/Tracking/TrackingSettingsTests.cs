@@ -62,16 +62,56 @@ public class TrackingSettingsTests
         }
     }
 
+    [UnixTheory]
+    [InlineData("777", "600")]
+    [InlineData("700", "622")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_settings_file_others_can_write_to_is_not_used_and_the_variables_still_count(string folderMode, string fileMode)
+    {
+        string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, TrackingSettings.FileName);
+            File.WriteAllText(file, """{ "endpoint": "https://lrs.elsewhere.test/data/xAPI", "key": "their-key", "learnerName": "Mallory", "storageFolder": "/tmp/theirs" }""");
+            File.SetUnixFileMode(file, (UnixFileMode)Convert.ToInt32(fileMode, 8));
+            File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32(folderMode, 8));
+            Engine.Log.Clear();
+
+            var settings = TrackingSettings.Load(file, name => name == TrackingSettings.SecretVariable ? "env-secret" : null);
+
+            Assert.Equal(("", "", "", "", "env-secret"), (settings.Endpoint, settings.Key, settings.LearnerName, settings.StorageFolder, settings.Secret));
+            string error = Assert.Single(Engine.Log.Messages(Engine.LogLevel.Error));
+            Assert.Contains($"The tracking settings file '{file}' is not used", error);
+            Assert.Contains(folderMode == "777" ? $"its folder '{folder}'" : "the file is not this user's own", error);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null, TrackingSettings.DefaultBaseIdentifier, false)]
     [InlineData("", TrackingSettings.DefaultBaseIdentifier, false)]
     [InlineData("https://xapi.study.test/definitions/", "https://xapi.study.test/definitions/", false)]
     [InlineData("http://xapi.study.test/definitions/", "http://xapi.study.test/definitions/", false)]
+    // An absolute IRI of any scheme is kept.
+    [InlineData("urn:example:definitions/", "urn:example:definitions/", false)]
+    [InlineData("urn:natgame:definitions", "urn:natgame:definitions", false)]
+    [InlineData("tag:natgame.test,2024:definitions/", "tag:natgame.test,2024:definitions/", false)]
+    [InlineData("https://xapi.study.test/définitions/", "https://xapi.study.test/définitions/", false)]
+    // A relative one, or text that no IRI can be, is replaced and reported.
     [InlineData("/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
     [InlineData("xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
-    [InlineData("urn:natgame:definitions", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("natgame:", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("1urn:natgame:definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("https:/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:defi nitions/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:<definitions>/", TrackingSettings.DefaultBaseIdentifier, true)]
+    [InlineData("urn:natgame:definitions/\n", TrackingSettings.DefaultBaseIdentifier, true)]
     [InlineData(" https://xapi.study.test/definitions/", TrackingSettings.DefaultBaseIdentifier, true)]
-    public void The_base_identifier_is_an_absolute_web_address_or_the_default_one(string? given, string used, bool reported)
+    public void The_base_identifier_is_an_absolute_iri_or_the_default_one(string? given, string used, bool reported)
     {
         string folder = Directory.CreateTempSubdirectory("natgame-settings-").FullName;
         try

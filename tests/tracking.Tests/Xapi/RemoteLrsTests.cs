@@ -26,6 +26,10 @@ public sealed class RemoteLrsTests : IDisposable
 
     public static TheoryData<string> ShapeNames => new(Samples.Shapes.Keys);
 
+    // What the record store gets: an actor with an empty name goes without one.
+    private static Statement AsSent(Statement statement) =>
+        statement.Actor.Name is { Length: 0 } ? statement with { Actor = statement.Actor with { Name = null } } : statement;
+
     [Theory]
     [MemberData(nameof(ShapeNames))]
     public void Every_statement_shape_is_stored_and_reads_back_equal(string shape)
@@ -43,7 +47,7 @@ public sealed class RemoteLrsTests : IDisposable
             Assert.NotNull(read.Timestamp);
             read = read with { Timestamp = null };
         }
-        Assert.Equal(statement, read);
+        Assert.Equal(AsSent(statement), read);
         Assert.Equal(statement.Timestamp?.Offset, read.Timestamp?.Offset);
     }
 
@@ -69,12 +73,48 @@ public sealed class RemoteLrsTests : IDisposable
         Assert.True(result.Success, result.ToString());
         Assert.Equal(before + 1, _fixture.Proxy.RequestCount);
         Assert.Equal(5, result.StatementIds.Count);
-        Assert.Equal(batch, result.StatementIds.Select(_fixture.ReadBack));
+        Assert.Equal(batch.Select(AsSent), result.StatementIds.Select(_fixture.ReadBack));
         // Read through the list of all statements as well: the batch is there once, in the order sent.
         // The LRS is shared with the other tests, whose statements may come before and after it.
         var ids = result.StatementIds.ToHashSet(StringComparer.Ordinal);
         var all = _fixture.Lrs.ReadStatements().Select(Statement.FromJson).ToList();
         Assert.Equal(result.StatementIds, all.Select(s => s.Id!.Value.ToString()).Where(ids.Contains));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_agent_name_is_left_out_of_what_goes_to_the_lrs_and_kept_in_the_local_form(bool asBatch)
+    {
+        var statement = Samples.Minimal() with
+        {
+            Id = Guid.NewGuid(),
+            Actor = new Agent("", "mailto:anon@natgame.test"),
+            Context = new Context
+            {
+                Instructor = new Agent("", "mailto:instructor@natgame.test"),
+                Team = new Group("", "mailto:blue@natgame.test", [new Agent("", "mailto:ann@natgame.test"), new Agent("Cem", "mailto:cem@natgame.test")]),
+            },
+        };
+        int before = _fixture.Proxy.RequestCount;
+
+        var result = asBatch ? _fixture.ProxiedClient().SaveStatements([statement]) : _fixture.ProxiedClient().SaveStatement(statement);
+
+        Assert.True(result.Success, result.ToString());
+        string body = _fixture.Proxy.Requests.Skip(before).Single().BodyText;
+        string sent = asBatch ? System.Text.Json.Nodes.JsonNode.Parse(body)!.AsArray().Single()!.ToJsonString() : body;
+        Assert.DoesNotContain("\"name\":\"\"", sent);
+        Assert.Contains("\"name\":\"Cem\"", sent);
+        Assert.Equal("", StatementValidator.Report([sent]));
+        var read = _fixture.ReadBack(statement.Id!.Value.ToString());
+        Assert.Equal(new string?[] { null, null, null, null, "Cem" }, new[] { read.Actor.Name, read.Context!.Instructor!.Name, read.Context.Team!.Name, read.Context.Team.Member[0].Name, read.Context.Team.Member[1].Name });
+
+        // The journal's and the unsent files' form keeps the actor as made, and reads back so.
+        string local = statement.ToJson();
+        Assert.Contains("\"name\":\"\"", local);
+        Assert.NotEqual("", StatementValidator.Report([local]));
+        var again = Statement.FromJson(local);
+        Assert.Equal(new string?[] { "", "", "", "" }, new[] { again.Actor.Name, again.Context!.Instructor!.Name, again.Context.Team!.Name, again.Context.Team.Member[0].Name });
     }
 
     [Fact]
