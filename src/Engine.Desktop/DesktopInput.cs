@@ -12,12 +12,14 @@ namespace Engine.Desktop;
 public sealed class DesktopInput : IInputSource
 {
     private static readonly (Key Key, RL.KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    private static readonly Dictionary<int, Key> s_byRaylib = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
     private bool _locked, _hidden;
 
-    // Locking or freeing the cursor moves it (to the window's middle and back), and the window's
-    // first frames report the jump from wherever the pointer was: those are not the learner's moves.
+    // Locking or freeing the cursor moves it (to the window's middle and back), a new window size
+    // moves it too (the window library keeps it inside the window), and the window's first frames
+    // report the jump from wherever the pointer was: those are not the learner's moves.
     private int _framesWithoutDelta = 2;
-    private int _height = 1;
+    private int _width, _height = 1;
 
     /// <summary>A mouse that tests drive instead of the real one (screen pixels, origin bottom left).</summary>
     public sealed class SimulatedMouse
@@ -37,6 +39,8 @@ public sealed class DesktopInput : IInputSource
     /// <summary>Called by the window before the engine steps: cursor lock and the user interface's mouse.</summary>
     internal void BeforeFrame(InputSystem input, int width, int height)
     {
+        if (_width != 0 && (width != _width || height != _height)) _framesWithoutDelta = 2;
+        _width = width;
         _height = height;
         ApplyCursor(input);
         UiMouse.Present = true;
@@ -63,6 +67,14 @@ public sealed class DesktopInput : IInputSource
             frame.SetKey(key, RL.Raylib.IsKeyDown(rl));
             if (RL.Raylib.IsKeyPressed(rl)) frame.KeyWentDown(key);
             if (RL.Raylib.IsKeyReleased(rl)) frame.KeyWentUp(key);
+        }
+        // A key pressed and let go again since the last frame is neither down nor pressed in the
+        // key states; the window library's queue of pressed keys still has it.
+        for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+        {
+            if (!s_byRaylib.TryGetValue(k, out var key)) continue;
+            frame.KeyWentDown(key);
+            if (!RL.Raylib.IsKeyDown((RL.KeyboardKey)k)) frame.KeyWentUp(key);
         }
         for (int c = RL.Raylib.GetCharPressed(); c != 0; c = RL.Raylib.GetCharPressed())
             if (c < 0x10000) frame.AddText((char)c);

@@ -58,8 +58,14 @@ public sealed class DeviceSimulator : Behaviour
     /// <summary>Height of the head above the rig's floor.</summary>
     public float HeadHeight { get; set; } = 1.6f;
 
-    /// <summary>How far in front of the head the hands are held.</summary>
-    public float HandReach { get; set; } = 0.4f;
+    /// <summary>
+    /// How far the hands are held out along the view, from a little below and beside the head: an
+    /// arm stretched out, so that what lies on a table in front of the learner is reached by
+    /// turning the head down (the wheel holds them nearer or farther from there).
+    /// </summary>
+    public float HandReach { get; set; } = DefaultHandReach;
+
+    internal const float DefaultHandReach = 0.85f;
 
     /// <summary>Metres per second the right hand moves during a flick (F).</summary>
     public float FlickSpeed { get; set; } = 4f;
@@ -122,7 +128,7 @@ internal sealed class SimulatedHeadset
         float look = settings?.LookSpeed ?? 2f;
         float keyTurn = settings?.KeyTurnSpeed ?? 90f;
         float height = settings?.HeadHeight ?? 1.6f;
-        float reach = settings?.HandReach ?? 0.4f;
+        float reach = settings?.HandReach ?? DeviceSimulator.DefaultHandReach;
         float flickSpeed = settings?.FlickSpeed ?? 4f;
         float flickSeconds = settings?.FlickSeconds ?? 0.25f;
         float dt = Time.UnscaledDelta;

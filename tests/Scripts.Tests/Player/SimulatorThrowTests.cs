@@ -4,9 +4,10 @@ using Game.Testing;
 
 /// <summary>
 /// The headset rig driven by the device simulator, as <c>--xr-simulator</c> starts the game: from
-/// the menu into the table room, the right hand steered onto the package with the mouse and the
-/// wheel, grabbed with the left button through the rig's own hand interactor, and thrown with the
-/// flick key toward the tube the view points at.
+/// the menu into the table room, the right hand brought onto the package by turning the head with
+/// the mouse (nothing else: no wheel, no raising or lowering the head, no step), grabbed with the
+/// left button through the rig's own hand interactor, and thrown with the flick key toward the tube
+/// the view points at.
 /// </summary>
 public class SimulatorThrowTests : PlayRoomTest
 {
@@ -40,12 +41,23 @@ public class SimulatorThrowTests : PlayRoomTest
             int correct = tubes.FindIndex(t => t.IpAddress == model.Destination.IpAddress);
             if (correct < 0) correct = tubes.Count - 1;
 
-            // the wheel holds the hands farther out, the mouse (right button held) turns the head
-            _learner.Input.Scroll(10f);
-            _learner.Frames(1);
+            // the hands start above the table, in view, and a turn of the head (the mouse with the
+            // right button held) brings the right hand to the package
+            float tableTop = SceneObject.Find("Table Top")!.GetComponent<BoxCollider>()!.Bounds.Max.Y;
+            Vector3 startView = Camera.Main!.Transform.Forward;
+            foreach (var hand in new[] { PicoPlayerAdapter.LeftHandName, PicoPlayerAdapter.RightHandName })
+            {
+                Vector3 at = SceneObject.Find("XR Rig/" + hand)!.Transform.Position;
+                Assert.True(at.Y > tableTop + 0.1f, $"the {hand} starts at {at}, not above the table top ({tableTop})");
+                Vector3 seen = Camera.Main!.WorldToScreenPoint(at, 1280, 720);
+                Assert.True(seen is { X: > 0f and < 1280f, Y: > 0f and < 720f, Z: > 0f }, $"the {hand} starts out of view ({seen} on a 1280x720 screen)");
+            }
+
             _learner.SteerRightHandTo(package.Transform.Position);
             Assert.True(Vector3.Distance(RightHand.Transform.Position, package.Transform.Position) < RightHand.Radius,
                 $"the right hand ({RightHand.Transform.Position}) does not reach the package ({package.Transform.Position})");
+            float turned = MathF.Acos(Math.Clamp(Vector3.Dot(startView, Camera.Main!.Transform.Forward), -1f, 1f)) * MathEx.Rad2Deg;
+            Assert.True(turned < 30f, $"the head turned by {turned:0} degrees to reach the package");
             _learner.Press();
             _learner.Frames(2);
             var grab = package.GetComponent<GrabInteractable>()!;

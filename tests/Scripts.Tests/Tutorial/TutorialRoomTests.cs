@@ -120,6 +120,8 @@ public class TutorialRoomTests : PlayRoomTest
 
         Assert.Equal(["Wrong Direct", "Correct Direct", "Correct Outgoing", "Correct Incoming"], _placements.Select(p => p.Type));
         Assert.Equal(1, _finished);
+        // the tutorial's run leaves its statistics file like every other run
+        Assert.Single(Directory.GetFiles(Application.PersistentDataPath, "*.csv"));
         Assert.False(continueAction.Enabled, "the tutorial's key is still read after the room has gone");
         Assert.Equal([1, 1, 1, 1], RunEvents.Select(HandlerCount));
         Assert.DoesNotContain(SettingsListeners(), l => l is RunTutorialController);
