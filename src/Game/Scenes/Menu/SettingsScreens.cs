@@ -53,15 +53,17 @@ public static class SettingsScreens
     }
 
     /// <summary>
-    /// The game's mixer: the main, music and speech groups side by side under the master, each with
-    /// its own volume, so that each slider reaches the sounds of its group and only those.
+    /// The game's mixer: the main group, whose volume is the game's overall volume, with the music
+    /// and the speech groups beneath it. The main volume at silence silences every sound; music and
+    /// speech each turn down only their own group.
     /// </summary>
     public static AudioMixer MainMixer()
     {
         var mixer = new AudioMixer("Main Mixer");
-        mixer.ExposeParameter("MainVolume", 0f, mixer.AddGroup(GameAudio.MainGroup, mixer.Master));
-        mixer.ExposeParameter("MusicVolume", 0f, mixer.AddGroup(GameAudio.MusicGroup, mixer.Master));
-        mixer.ExposeParameter("SpeechVolume", 0f, mixer.AddGroup(GameAudio.SpeechGroup, mixer.Master));
+        var main = mixer.AddGroup(GameAudio.MainGroup, mixer.Master);
+        mixer.ExposeParameter("MainVolume", 0f, main);
+        mixer.ExposeParameter("MusicVolume", 0f, mixer.AddGroup(GameAudio.MusicGroup, main));
+        mixer.ExposeParameter("SpeechVolume", 0f, mixer.AddGroup(GameAudio.SpeechGroup, main));
         return mixer;
     }
 
@@ -87,6 +89,7 @@ public static class SettingsScreens
         script.LanguageSelector = Choice(board.Transform, "Language", "language", new Vector2(0, -30), ["language_english", "language_german"]);
         script.VolumeSlider = VolumeSlider(board.Transform, "Volume", "volume", new Vector2(-40, -160), 0.8f);
         script.MusicVolumeSlider = VolumeSlider(board.Transform, "Music Volume", "music_volume", new Vector2(-40, -280), 0.8f);
+        script.SpeechVolumeSlider = VolumeSlider(board.Transform, "Speech Volume", "speech_volume", new Vector2(-40, -400), 0.8f);
         return script;
     }
 
