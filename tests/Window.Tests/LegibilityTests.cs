@@ -16,7 +16,7 @@ namespace Window.Tests;
 /// and while it is held. The pictures stay in the test output (screenshots/legible-*.png).
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) : IDisposable
+public sealed partial class LegibilityTests(WindowFixture w, ITestOutputHelper output) : IDisposable
 {
     private readonly ScriptedInputSource _input = new();
 

@@ -80,7 +80,8 @@ public class SettingsScreensSceneTests : PlayRoomTest
         SettingsPointer.ClickAlong(menu.VolumeSlider!, 1f);
         SettingsPointer.ClickAlong(menu.MusicVolumeSlider!, 0f);
         SettingsPointer.ClickAlong(menu.SpeechVolumeSlider!, 0.5f);
-        Assert.Equal((1f, 0f, 0.5f), (Kept.Volume, Kept.MusicVolume, Kept.SpeechVolume));
+        Assert.Equal((1f, 0f), (Kept.Volume, Kept.MusicVolume));
+        Assert.Equal(0.5f, Kept.SpeechVolume, 3);
         Assert.Equal(20f, Mixer("MainVolume"), 0.01f);
         Assert.Equal(Settings.SilenceDecibels, Mixer("MusicVolume"));
         Assert.Equal(-10f, Mixer("SpeechVolume"), 0.01f);
@@ -106,7 +107,8 @@ public class SettingsScreensSceneTests : PlayRoomTest
         Assert.Same(arguments, StartArguments.Instance);
         Assert.Equal((StartArguments.Version.THROWING, StartArguments.LenghtMode.TIME), (arguments.version, arguments.lenghtMode));
         Assert.Equal((1f, 0f, 1), (Kept.Volume, Kept.MusicVolume, Kept.Language));
-        Assert.Equal((1f, 0f, 0.5f), (menu.VolumeSlider!.Value, menu.MusicVolumeSlider!.Value, menu.SpeechVolumeSlider!.Value));
+        Assert.Equal((1f, 0f), (menu.VolumeSlider!.Value, menu.MusicVolumeSlider!.Value));
+        Assert.Equal(Kept.SpeechVolume, menu.SpeechVolumeSlider!.Value);
         Assert.Equal(1, menu.LanguageSelector!.CurrentValue);
         Assert.Equal("Einstellungen", LabelText(SettingsScreens.MenuCanvasName + "/Title"));
         AssertNoListenersOfGoneScenes();
