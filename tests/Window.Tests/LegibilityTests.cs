@@ -141,7 +141,8 @@ public sealed partial class LegibilityTests(WindowFixture w, ITestOutputHelper o
 
         // German, chosen on the panel; the panel closed again
         SceneObject.Find(SettingsScreens.PanelName + "/Language/language_german")!.GetComponent<Button>()!.OnClick.Invoke();
-        if (Settings.Instance is { } settings) Assert.Equal(1, settings.Language);
+        Assert.NotNull(Settings.Instance);
+        Assert.Equal(1, Settings.Instance.Language);
         _input.Tap(Key.M);
         Frames(10);
         var forward = rig.playerCamera!.Transform.Forward;
