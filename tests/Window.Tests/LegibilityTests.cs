@@ -17,7 +17,7 @@ namespace Window.Tests;
 /// and while it is held. The pictures stay in the test output (screenshots/legible-*.png).
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) : IDisposable
+public sealed partial class LegibilityTests(WindowFixture w, ITestOutputHelper output) : IDisposable
 {
     private readonly ScriptedInputSource _input = new();
     private LearnerDriver? _learner;
@@ -139,7 +139,8 @@ public sealed class LegibilityTests(WindowFixture w, ITestOutputHelper output) :
 
         // German, chosen on the panel; the panel closed again
         SceneObject.Find(SettingsScreens.PanelName + "/Language/language_german")!.GetComponent<Button>()!.OnClick.Invoke();
-        if (Settings.Instance is { } settings) Assert.Equal(1, settings.Language);
+        Assert.NotNull(Settings.Instance);
+        Assert.Equal(1, Settings.Instance.Language);
         Learner.Tap(Key.M);
         Frames(10);
         Learner.Face(0f, 0f);

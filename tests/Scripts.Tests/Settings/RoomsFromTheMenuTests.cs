@@ -158,9 +158,9 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         StartTheGame();
         SettingsPointer.Click(Option(MenuSettings.LanguageSelector!, language == "german" ? "language_german" : "language_english"));
 
-        // the menu's two sliders and the room panel's three, as each scene builds them
+        // the three sliders of the menu and of the room's panel, as each scene builds them
         SliderValue[] menuLabels = SceneObject.FindAllOfType<SliderValue>(includeInactive: true);
-        Assert.Equal(2, menuLabels.Length);
+        Assert.Equal(3, menuLabels.Length);
         Assert.All(menuLabels, label => Assert.Equal(shown, TextAt(label, value)));
 
         Enter("Start Table", PlayRooms.TableRoomIndex);
@@ -191,48 +191,69 @@ public class RoomsFromTheMenuTests : PlayRoomTest
         return sounds.Distinct().ToArray();
     }
 
+    /// <summary>
+    /// Each volume slider of the menu and of the panel at 0: "Volume" silences every sound, the
+    /// guide's voice included; "Music" and "Speech" only the sounds of their own group.
+    /// </summary>
     [Fact]
-    public void Each_volume_slider_turns_down_the_sounds_of_its_group_and_only_those()
+    public void Each_volume_slider_at_0_silences_what_it_should_and_nothing_else()
     {
         StartTheGame();
         AudioMixer mixer = Kept.MainMixer!;
-        AudioMixerGroup main = mixer.FindGroup(GameAudio.MainGroup)!, speech = mixer.FindGroup(GameAudio.SpeechGroup)!;
+        AudioMixerGroup main = mixer.FindGroup(GameAudio.MainGroup)!, music = mixer.FindGroup(GameAudio.MusicGroup)!, speech = mixer.FindGroup(GameAudio.SpeechGroup)!;
+        AudioMixerGroup[] groups = [main, music, speech];
         AudioSource[] menuSounds = Sounds();
         Assert.NotEmpty(menuSounds);
         Assert.All(menuSounds, s => Assert.Same(main, s.OutputAudioMixerGroup));
 
-        // the tutorial room holds every kind of sound: the guide's voice, tubes and packages
+        // the menu's sliders: seen on the menu's own sounds and on each group of the mixer
+        MainMenuSettingsScript menu = MenuSettings;
+        Assert.NotNull(menu.SpeechVolumeSlider);
+        foreach (var (slider, silenced) in new (Slider, AudioMixerGroup[])[] { (menu.VolumeSlider!, groups), (menu.MusicVolumeSlider!, [music]), (menu.SpeechVolumeSlider!, [speech]) })
+        {
+            float kept = slider.Value;
+            SettingsPointer.ClickAlong(slider, 0f);
+            Assert.All(groups, g => Assert.True(silenced.Contains(g) == (g.Gain == 0f), $"{slider.Name} at 0: the group {g.Name} has the gain {g.Gain}"));
+            Assert.All(menuSounds, s => Assert.Equal(silenced.Contains(main), s.EffectiveVolume == 0f));
+            slider.Value = kept;
+            Assert.All(groups, g => Assert.True(g.Gain > 0.5f));
+        }
+
+        // the menu's volume at 0: in the tutorial room nothing is heard, the talking guide neither
+        SettingsPointer.ClickAlong(menu.VolumeSlider!, 0f);
         Enter("Start Tutorial", PlayRooms.TableRoomIndex);
         Host.Frames(2);
         AudioSource[] sounds = Sounds();
         AudioSource voice = SceneObject.FindFirstOfType<TutorialAgent>()!.Source!;
-        Assert.Contains(voice, sounds);
+        Assert.True(voice.IsPlaying, "the guide does not talk");
         Assert.Contains(sounds, s => s.GetComponentInParent<TubeScript>() is not null);
         Assert.Contains(sounds, s => s.GetComponentInParent<PackageScript>(includeInactive: true) is not null);
         Assert.All(sounds, s => Assert.Same(s == voice ? speech : main, s.OutputAudioMixerGroup));
+        Assert.All(sounds, s => Assert.Equal(0f, s.EffectiveVolume));
 
+        // the panel's sliders, each at 0 and back, on every sound the room has
         _input.Tap(Key.M);
         Host.Frames(1);
-        foreach (var (slider, group) in new[] { (Panel.VolumeSlider!, main), (Panel.MusicVolumeSlider!, (AudioMixerGroup?)null), (Panel.SpeechVolumeSlider!, speech) })
+        Assert.Equal(0f, Panel.VolumeSlider!.Value);
+        Panel.VolumeSlider.Value = SettingsScreens.StartVolume;
+        foreach (var (slider, group) in new[] { (Panel.VolumeSlider!, main), (Panel.MusicVolumeSlider!, music), (Panel.SpeechVolumeSlider!, speech) })
         {
             float[] before = sounds.Select(s => s.EffectiveVolume).ToArray();
-            Assert.All(before, v => Assert.True(v > 0.5f, "a sound is quiet before any slider moved: " + v));
+            Assert.All(before, v => Assert.True(v > 0.5f, "a sound is quiet before the slider moved: " + v));
             float kept = slider.Value;
             SettingsPointer.ClickAlong(slider, 0f);
             for (int i = 0; i < sounds.Length; i++)
             {
-                if (sounds[i].OutputAudioMixerGroup == group)
-                {
-                    Assert.Equal(0f, sounds[i].EffectiveVolume);
-                }
-                else
+                bool under = group == main || sounds[i].OutputAudioMixerGroup == group;
+                Assert.True(under == (sounds[i].EffectiveVolume == 0f), $"{slider.Name} at 0: {sounds[i].SceneObject.Name} plays at {sounds[i].EffectiveVolume}");
+                if (!under)
                 {
                     Assert.Equal(before[i], sounds[i].EffectiveVolume);
                 }
             }
 
             SettingsPointer.ClickAlong(slider, 0.3f);
-            Assert.All(sounds.Where(s => s.OutputAudioMixerGroup == group), s => Assert.InRange(s.EffectiveVolume, 0.01f, 0.2f));
+            Assert.All(sounds.Where(s => group == main || s.OutputAudioMixerGroup == group), s => Assert.InRange(s.EffectiveVolume, 0.01f, 0.2f));
             slider.Value = kept;
         }
 

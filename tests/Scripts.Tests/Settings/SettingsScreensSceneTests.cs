@@ -79,9 +79,12 @@ public class SettingsScreensSceneTests : PlayRoomTest
         // the volumes reach the mixer in decibels; the number label shows and fades again
         SettingsPointer.ClickAlong(menu.VolumeSlider!, 1f);
         SettingsPointer.ClickAlong(menu.MusicVolumeSlider!, 0f);
+        SettingsPointer.ClickAlong(menu.SpeechVolumeSlider!, 0.5f);
         Assert.Equal((1f, 0f), (Kept.Volume, Kept.MusicVolume));
+        Assert.Equal(0.5f, Kept.SpeechVolume, 3);
         Assert.Equal(20f, Mixer("MainVolume"), 0.01f);
         Assert.Equal(Settings.SilenceDecibels, Mixer("MusicVolume"));
+        Assert.Equal(-10f, Mixer("SpeechVolume"), 0.01f);
         SliderValue volumeLabel = SceneObject.Find(SettingsScreens.MenuCanvasName + "/Volume Value")!.GetComponent<SliderValue>()!;
         Assert.Equal("Full", volumeLabel.text!.Text);
         Assert.Equal(1f, volumeLabel.cg!.Alpha);
@@ -105,6 +108,7 @@ public class SettingsScreensSceneTests : PlayRoomTest
         Assert.Equal((StartArguments.Version.THROWING, StartArguments.LenghtMode.TIME), (arguments.version, arguments.lenghtMode));
         Assert.Equal((1f, 0f, 1), (Kept.Volume, Kept.MusicVolume, Kept.Language));
         Assert.Equal((1f, 0f), (menu.VolumeSlider!.Value, menu.MusicVolumeSlider!.Value));
+        Assert.Equal(Kept.SpeechVolume, menu.SpeechVolumeSlider!.Value);
         Assert.Equal(1, menu.LanguageSelector!.CurrentValue);
         Assert.Equal("Einstellungen", LabelText(SettingsScreens.MenuCanvasName + "/Title"));
         AssertNoListenersOfGoneScenes();

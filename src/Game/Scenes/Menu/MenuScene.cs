@@ -20,8 +20,17 @@ public static class MenuScene
 
     private const float HalfWidth = 4f, Back = -4f, Front = 2f, Height = 3f;
 
-    private static readonly Color Accent = new(0.2f, 0.55f, 0.85f);
+    // White text on it keeps a contrast above 4.5:1 also under the cross-hair's full tint.
+    private static readonly Color Accent = new(0.14f, 0.45f, 0.75f);
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
+
+    /// <summary>
+    /// The menu panel stands square to the learner's start, 1.9 m ahead: at 1280×720 a canvas unit
+    /// is then about 0.6 pixels, and its smallest texts (34 units) have capitals of 13 pixels.
+    /// </summary>
+    public static readonly Vector3 MenuPanelPosition = new(0.15f, 1.6f, -0.5f);
+
+    private const float BoardScale = 0.0022f;
 
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);
 
@@ -97,16 +106,16 @@ public static class MenuScene
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
-        rect.SizeDelta = new Vector2(420, 56);
-        rect.Position = new Vector3(0f, 2.55f, 0.4f);
-        rect.LocalScale = new Vector3(0.0022f, 0.0022f, 0.0022f);
+        rect.SizeDelta = new Vector2(480, 62);
+        rect.Position = MenuPanelPosition + new Vector3(0f, 0.97f, 0f);
+        rect.LocalScale = new Vector3(BoardScale, BoardScale, BoardScale);
         board.AddComponent<Image>().Color = PanelColor;
 
         var codeObject = new SceneObject("Study Code", board.Transform);
         var codeRect = codeObject.AddComponent<RectTransform>();
-        codeRect.SizeDelta = new Vector2(400, 50);
+        codeRect.SizeDelta = new Vector2(460, 56);
         var code = codeObject.AddComponent<TextLabel>();
-        code.FontSize = 30;
+        code.FontSize = 36;
         code.Alignment = TextAnchor.MiddleCenter;
         code.RaycastTarget = false;
         codeObject.AddComponent<StudyInfoCanvasController>();
@@ -121,28 +130,28 @@ public static class MenuScene
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
-        rect.SizeDelta = new Vector2(900, 720);
-        rect.Position = new Vector3(0f, 1.55f, 0.4f);
-        rect.LocalScale = new Vector3(0.0022f, 0.0022f, 0.0022f);
+        rect.SizeDelta = new Vector2(900, 760);
+        rect.Position = MenuPanelPosition;
+        rect.LocalScale = new Vector3(BoardScale, BoardScale, BoardScale);
         board.AddComponent<Image>().Color = PanelColor;
 
-        Label(board.Transform, "Title", "menu_title", new Vector2(0, 300), new Vector2(860, 70), 56, bold: true);
-        Label(board.Transform, "Welcome", "menu_welcome", new Vector2(0, 218), new Vector2(860, 80), 25);
+        Label(board.Transform, "Title", "menu_title", new Vector2(0, 340), new Vector2(860, 70), 56, bold: true);
+        Label(board.Transform, "Welcome", "menu_welcome", new Vector2(0, 226), new Vector2(860, 134), 38);
 
         var panel = board.AddComponent<MenuPanel>();
         panel.SceneTransitionScript = transition;
-        panel.StartTutorialButton = MenuButton(board.Transform, "Start Tutorial", "start_tutorial", new Vector2(-220, 130));
-        panel.StartGameTableButton = MenuButton(board.Transform, "Start Table", "start_game_table", new Vector2(220, 130));
-        panel.StartGamePedestalsButton = MenuButton(board.Transform, "Start Pedestals", "start_game_pedestals", new Vector2(-220, 50));
-        panel.StartGameWalkingButton = MenuButton(board.Transform, "Start Walking", "start_game_walking", new Vector2(220, 50));
-        panel.StartFloodButton = MenuButton(board.Transform, "Start Flood", "start_flood", new Vector2(-220, -30));
-        panel.CloseGameButton = MenuButton(board.Transform, "Close Game", "close_game", new Vector2(220, -30));
+        panel.StartTutorialButton = MenuButton(board.Transform, "Start Tutorial", "start_tutorial", new Vector2(-218, 106));
+        panel.StartGameTableButton = MenuButton(board.Transform, "Start Table", "start_game_table", new Vector2(218, 106));
+        panel.StartGamePedestalsButton = MenuButton(board.Transform, "Start Pedestals", "start_game_pedestals", new Vector2(-218, 28));
+        panel.StartGameWalkingButton = MenuButton(board.Transform, "Start Walking", "start_game_walking", new Vector2(218, 28));
+        panel.StartFloodButton = MenuButton(board.Transform, "Start Flood", "start_flood", new Vector2(-218, -50));
+        panel.CloseGameButton = MenuButton(board.Transform, "Close Game", "close_game", new Vector2(218, -50));
         panel.StartTutorialButton.OnClick.AddSceneListener(panel, nameof(MenuPanel.StartTutorial));
         panel.StartFloodButton.OnClick.AddSceneListener(panel, nameof(MenuPanel.StartFlood));
 
-        panel.LengthSettingSlider = MenuSlider(board.Transform, "Length", "run_length", new Vector2(0, -130), 1, 11, " min");
+        panel.LengthSettingSlider = MenuSlider(board.Transform, "Length", "run_length", new Vector2(-40, -174), 1, 11, " min");
         panel.LengthSettingSlider.OnValueChanged.AddSceneListener(panel, nameof(MenuPanel.LengthSettingSliderMoved));
-        panel.FloodSettingSlider = MenuSlider(board.Transform, "Flood", "flood_max_packages", new Vector2(0, -240), 5, 30, "");
+        panel.FloodSettingSlider = MenuSlider(board.Transform, "Flood", "flood_max_packages", new Vector2(-40, -294), 5, 30, "");
         panel.FloodSettingSlider.OnValueChanged.AddSceneListener(panel, nameof(MenuPanel.FloodSettingSliderMoved));
     }
 
@@ -166,17 +175,17 @@ public static class MenuScene
     {
         var obj = new SceneObject(name, parent);
         var rect = obj.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(400, 64);
+        rect.SizeDelta = new Vector2(424, 66);
         rect.LocalPosition = new Vector3(at, 0);
         obj.AddComponent<Image>().Color = Accent;
         var button = ButtonTints.Apply(obj.AddComponent<Button>());
-        Label(obj.Transform, "Text", key, Vector2.Zero, new Vector2(390, 60), 36);
+        Label(obj.Transform, "Text", key, Vector2.Zero, new Vector2(416, 62), 37);
         return button;
     }
 
     private static Slider MenuSlider(Transform parent, string name, string key, Vector2 at, float min, float max, string unit)
     {
-        Label(parent, name + " Caption", key, at + new Vector2(0, 44), new Vector2(600, 40), 30);
+        Label(parent, name + " Caption", key, at + new Vector2(0, 50), new Vector2(600, 46), 36);
         var obj = new SceneObject(name + " Slider", parent);
         var rect = obj.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(600, 28);
@@ -199,10 +208,10 @@ public static class MenuScene
 
         var valueObject = new SceneObject("Value", parent);
         var valueRect = valueObject.AddComponent<RectTransform>();
-        valueRect.SizeDelta = new Vector2(120, 36);
-        valueRect.LocalPosition = new Vector3(at + new Vector2(380, 0), 0);
+        valueRect.SizeDelta = new Vector2(140, 44);
+        valueRect.LocalPosition = new Vector3(at + new Vector2(385, 0), 0);
         var value = valueObject.AddComponent<TextLabel>();
-        value.FontSize = 30;
+        value.FontSize = 36;
         value.Alignment = TextAnchor.MiddleLeft;
         value.RaycastTarget = false;
 
@@ -226,7 +235,7 @@ public static class MenuScene
         Box("Left Table", new Vector3(-2.4f, 0.45f, -1.6f), new Vector3(1.2f, 0.9f, 0.8f), new Color(0.55f, 0.4f, 0.28f));
         ChangeSceneButton("ChangeScene Run", "Run", new Vector3(-2.65f, 1.05f, -1.6f), new Color(0.25f, 0.65f, 0.35f), transition);
         ChangeSceneButton("ChangeScene Tutorial", "Tutorial", new Vector3(-2.15f, 1.05f, -1.6f), new Color(0.85f, 0.6f, 0.15f), transition);
-        Sign("Grab Hint", "grab_to_start_run", new Vector3(-2.4f, 1.55f, -1.6f));
+        Sign("Grab Hint", "grab_to_start_run", new Vector3(-2.4f, 1.6f, -1.6f), HintSign);
     }
 
     private static void ChangeSceneButton(string name, string sceneName, Vector3 at, Color color, SceneTransitionScript transition)
@@ -243,19 +252,45 @@ public static class MenuScene
         grab.SelectExited.AddSceneListener(button, nameof(ChangeSceneButtonScript.OnGrabDone));
     }
 
-    /// <summary>A small world-space label at <paramref name="at"/>, turned towards the learner's start.</summary>
-    private static void Sign(string name, string key, Vector3 at)
+    /// <summary>
+    /// How a sign is made: its size in canvas units, its font size, its scale in metres per unit,
+    /// and whether it turns towards the learner's start or stands square to the view from there
+    /// like the menu's boards.
+    /// </summary>
+    private readonly record struct SignShape(Vector2 Size, float FontSize, float Scale, bool FacesStart);
+
+    /// <summary>
+    /// The hint over a table, read when the learner turns to it (2.5 m): two lines whose capitals
+    /// have 13 pixels at 1280×720.
+    /// </summary>
+    private static readonly SignShape HintSign = new(new Vector2(680, 140), 50, 0.002f, FacesStart: true);
+
+    /// <summary>
+    /// The label over a menu tube, read from the learner's start 3 m away: capitals of 16 pixels
+    /// and more at 1280×720, its words broken into two lines so that the signs of the two tubes
+    /// stand side by side.
+    /// </summary>
+    private static readonly SignShape TubeSign = new(new Vector2(400, 196), 80, 0.002f, FacesStart: false);
+
+    /// <summary>A world-space label on a dark plate at <paramref name="at"/>, turned towards the learner's start.</summary>
+    private static void Sign(string name, string key, Vector3 at, SignShape shape)
     {
         var sign = new SceneObject(name);
         var canvas = sign.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.ResolutionScale = 2f;
         var rect = (RectTransform)sign.Transform;
-        rect.SizeDelta = new Vector2(500, 60);
+        rect.SizeDelta = shape.Size;
         rect.Position = at;
-        var away = at - (LearnerStart + new Vector3(0, LearnerRig.EyeHeight, 0));
-        rect.Rotation = MathEx.LookRotation(new Vector3(away.X, 0, away.Z));
-        rect.LocalScale = new Vector3(0.002f, 0.002f, 0.002f);
-        Label(sign.Transform, "Text", key, Vector2.Zero, new Vector2(500, 60), 26);
+        if (shape.FacesStart)
+        {
+            var away = at - (LearnerStart + new Vector3(0, LearnerRig.EyeHeight, 0));
+            rect.Rotation = MathEx.LookRotation(new Vector3(away.X, 0, away.Z));
+        }
+
+        rect.LocalScale = new Vector3(shape.Scale, shape.Scale, shape.Scale);
+        sign.AddComponent<Image>().Color = PanelColor;
+        Label(sign.Transform, "Text", key, Vector2.Zero, shape.Size - new Vector2(20, 10), shape.FontSize);
     }
 
     private static void BuildMenuTubes(SceneTransitionScript transition)
@@ -265,10 +300,10 @@ public static class MenuScene
         Box("Right Table", new Vector3(2.4f, 0.45f, -1.6f), new Vector3(1.2f, 0.9f, 0.8f), new Color(0.55f, 0.4f, 0.28f));
         var template = SelectorPackage(true, Vector3.Zero);
         SelectorPackage(false, respawn.Transform.Position);
-        Sign("Throw Hint", "throw_selector_package", new Vector3(2.4f, 1.55f, -1.6f));
+        Sign("Throw Hint", "throw_selector_package", new Vector3(2.4f, 1.6f, -1.6f), HintSign);
 
-        MenuTube("Menu Tube Run", "start_game_table", new Vector3(3.1f, 0f, 1.1f), new Color(0.25f, 0.65f, 0.35f), transition, nameof(SceneTransitionScript.OpenRunScene));
-        MenuTube("Menu Tube Tutorial", "start_tutorial", new Vector3(2.1f, 0f, 1.4f), new Color(0.85f, 0.6f, 0.15f), transition, nameof(SceneTransitionScript.OpenTutorialScene));
+        MenuTube("Menu Tube Run", "start_game_table", new Vector3(3.2f, 0f, 0.6f), new Color(0.25f, 0.65f, 0.35f), transition, nameof(SceneTransitionScript.OpenRunScene));
+        MenuTube("Menu Tube Tutorial", "start_tutorial", new Vector3(2.33f, 0f, 0.6f), new Color(0.85f, 0.6f, 0.15f), transition, nameof(SceneTransitionScript.OpenTutorialScene));
 
         var sound = respawn.AddComponent<AudioSource>();
         sound.Clip = RespawnClip();
@@ -325,7 +360,7 @@ public static class MenuScene
         trigger.IsTrigger = true;
         var script = mouth.AddComponent<MenuSelectTubeScript>();
         script.Activated.AddSceneListener(transition, opener);
-        Sign(name + " Sign", key, foot + new Vector3(0, 1.45f, 0));
+        Sign(name + " Sign", key, foot + new Vector3(0, 1.55f, 0), TubeSign);
     }
 
     private static AudioClip RespawnClip()

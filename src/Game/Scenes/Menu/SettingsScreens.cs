@@ -13,9 +13,19 @@ public static class SettingsScreens
     public const string MenuActionKey = "M";
 
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
-    private static readonly Color Marked = new(0.2f, 0.55f, 0.85f);
+    // White text on it keeps a contrast above 4.5:1 also under the cross-hair's full tint.
+    private static readonly Color Marked = new(0.14f, 0.45f, 0.75f);
     private static readonly Color Unmarked = new(0.28f, 0.31f, 0.37f);
     private static readonly Color Track = new(0.25f, 0.28f, 0.34f);
+
+    /// <summary>The text sizes of a screen's controls, in canvas units.</summary>
+    private readonly record struct ControlSizes(float Caption, float SliderCaption, float Button, float ButtonHeight, float RowStep, float CaptionGap);
+
+    /// <summary>The in-game panel, read at arm's length.</summary>
+    private static readonly ControlSizes PanelSizes = new(28, 26, 26, 42, 48, 0);
+
+    /// <summary>The menu's settings block, read from the learner's start 2.5 m away: capitals of 13 pixels at 1280×720.</summary>
+    private static readonly ControlSizes MenuSizes = new(38, 38, 35, 54, 60, 10);
 
     /// <summary>Volume slider position the kept settings start with: about 0 dB.</summary>
     public const float StartVolume = 2f / 3f;
@@ -53,19 +63,24 @@ public static class SettingsScreens
     }
 
     /// <summary>
-    /// The game's mixer: the main, music and speech groups side by side under the master, each with
-    /// its own volume, so that each slider reaches the sounds of its group and only those.
+    /// The game's mixer: the main group, whose volume is the game's overall volume, with the music
+    /// and the speech groups beneath it. The main volume at silence silences every sound; music and
+    /// speech each turn down only their own group.
     /// </summary>
     public static AudioMixer MainMixer()
     {
         var mixer = new AudioMixer("Main Mixer");
-        mixer.ExposeParameter("MainVolume", 0f, mixer.AddGroup(GameAudio.MainGroup, mixer.Master));
-        mixer.ExposeParameter("MusicVolume", 0f, mixer.AddGroup(GameAudio.MusicGroup, mixer.Master));
-        mixer.ExposeParameter("SpeechVolume", 0f, mixer.AddGroup(GameAudio.SpeechGroup, mixer.Master));
+        var main = mixer.AddGroup(GameAudio.MainGroup, mixer.Master);
+        mixer.ExposeParameter("MainVolume", 0f, main);
+        mixer.ExposeParameter("MusicVolume", 0f, mixer.AddGroup(GameAudio.MusicGroup, main));
+        mixer.ExposeParameter("SpeechVolume", 0f, mixer.AddGroup(GameAudio.SpeechGroup, main));
         return mixer;
     }
 
-    /// <summary>The menu's settings block, left of the menu panel and turned towards the learner's start.</summary>
+    /// <summary>
+    /// The menu's settings block, left of the menu panel and square to the learner's view from the
+    /// start like the panel, so that its lines run level on the screen.
+    /// </summary>
     public static MainMenuSettingsScript AddMenuSettings(Vector3 learnerStart)
     {
         var board = new SceneObject(MenuCanvasName);
@@ -73,20 +88,20 @@ public static class SettingsScreens
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
-        rect.SizeDelta = new Vector2(640, 760);
-        rect.Position = new Vector3(-1.75f, 1.55f, 0f);
-        var away = rect.Position - learnerStart;
-        rect.Rotation = MathEx.LookRotation(new Vector3(away.X, 0f, away.Z));
+        rect.SizeDelta = new Vector2(580, 880);
+        rect.Position = new Vector3(-1.6f, 1.6f, learnerStart.Z + 1.9f);
         rect.LocalScale = new Vector3(0.0022f, 0.0022f, 0.0022f);
         board.AddComponent<Image>().Color = PanelColor;
 
-        Label(board.Transform, "Title", "settings", new Vector2(0, 330), new Vector2(600, 60), 44, bold: true);
+        var sizes = MenuSizes;
+        Label(board.Transform, "Title", "settings", new Vector2(0, 400), new Vector2(560, 64), 48, bold: true);
         var script = board.AddComponent<MainMenuSettingsScript>();
-        script.GameVersionSelector = Choice(board.Transform, "Game Version", "game_version", new Vector2(0, 230), ["version_throwing", "version_walking"]);
-        script.PlayModeSelector = Choice(board.Transform, "Play Mode", "play_mode", new Vector2(0, 110), ["mode_time", "mode_package_count", "mode_unlimited", "mode_overflow"], columns: 2);
-        script.LanguageSelector = Choice(board.Transform, "Language", "language", new Vector2(0, -30), ["language_english", "language_german"]);
-        script.VolumeSlider = VolumeSlider(board.Transform, "Volume", "volume", new Vector2(-40, -160), 0.8f);
-        script.MusicVolumeSlider = VolumeSlider(board.Transform, "Music Volume", "music_volume", new Vector2(-40, -280), 0.8f);
+        script.GameVersionSelector = Choice(board.Transform, "Game Version", "game_version", new Vector2(0, 290), ["version_throwing", "version_walking"], sizes, width: 540);
+        script.PlayModeSelector = Choice(board.Transform, "Play Mode", "play_mode", new Vector2(0, 150), ["mode_time", "mode_package_count", "mode_unlimited", "mode_overflow"], sizes, columns: 2, width: 540);
+        script.LanguageSelector = Choice(board.Transform, "Language", "language", new Vector2(0, -25), ["language_english", "language_german"], sizes, width: 540);
+        script.VolumeSlider = VolumeSlider(board.Transform, "Volume", "volume", new Vector2(-50, -140), 0.8f, sizes, width: 380);
+        script.MusicVolumeSlider = VolumeSlider(board.Transform, "Music Volume", "music_volume", new Vector2(-50, -260), 0.8f, sizes, width: 380);
+        script.SpeechVolumeSlider = VolumeSlider(board.Transform, "Speech Volume", "speech_volume", new Vector2(-50, -380), 0.8f, sizes, width: 380);
         return script;
     }
 
@@ -128,12 +143,13 @@ public static class SettingsScreens
         panel.HideInMainMenu.Add(timeCaption.SceneObject);
         panel.HideInMainMenu.Add(panel.TimeText.SceneObject);
 
-        panel.InstructionVisibility = Choice(board.Transform, "Instruction Visibility", "instruction_visibility", new Vector2(0, 210), ["visible", "hidden"]);
-        panel.AimAssist = Choice(board.Transform, "Aim Assist", "aim_assist", new Vector2(0, 110), ["on", "off"]);
-        panel.Language = Choice(board.Transform, "Language", "language", new Vector2(0, 10), ["language_english", "language_german"]);
-        panel.VolumeSlider = VolumeSlider(board.Transform, "Volume", "volume", new Vector2(-40, -90), 0.7f);
-        panel.MusicVolumeSlider = VolumeSlider(board.Transform, "Music Volume", "music_volume", new Vector2(-40, -180), 0.7f);
-        panel.SpeechVolumeSlider = VolumeSlider(board.Transform, "Speech Volume", "speech_volume", new Vector2(-40, -270), 0.7f);
+        var sizes = PanelSizes;
+        panel.InstructionVisibility = Choice(board.Transform, "Instruction Visibility", "instruction_visibility", new Vector2(0, 210), ["visible", "hidden"], sizes);
+        panel.AimAssist = Choice(board.Transform, "Aim Assist", "aim_assist", new Vector2(0, 110), ["on", "off"], sizes);
+        panel.Language = Choice(board.Transform, "Language", "language", new Vector2(0, 10), ["language_english", "language_german"], sizes);
+        panel.VolumeSlider = VolumeSlider(board.Transform, "Volume", "volume", new Vector2(-40, -90), 0.7f, sizes);
+        panel.MusicVolumeSlider = VolumeSlider(board.Transform, "Music Volume", "music_volume", new Vector2(-40, -180), 0.7f, sizes);
+        panel.SpeechVolumeSlider = VolumeSlider(board.Transform, "Speech Volume", "speech_volume", new Vector2(-40, -270), 0.7f, sizes);
 
         panel.CloseButton = TextButton(board.Transform, "Close", "close", new Vector2(-165, -345), new Vector2(300, 54));
         panel.BackToMenuButton = TextButton(board.Transform, "Back To Menu", "back_to_menu", new Vector2(165, -345), new Vector2(300, 54));
@@ -151,12 +167,13 @@ public static class SettingsScreens
     // ------------------------------------------------------------------ controls
 
     /// <summary>A caption and a group of buttons, one per option key, of which one is marked.</summary>
-    private static MultipleButtonsSetting Choice(Transform parent, string name, string captionKey, Vector2 at, string[] optionKeys, int columns = 0)
+    private static MultipleButtonsSetting Choice(Transform parent, string name, string captionKey, Vector2 at, string[] optionKeys, ControlSizes sizes, int columns = 0, float width = 600)
     {
-        Label(parent, name + " Caption", captionKey, at + new Vector2(0, 36), new Vector2(600, 36), 28);
+        float captionRise = (sizes.ButtonHeight + sizes.Caption) * 0.5f + 1f + sizes.CaptionGap;
+        Label(parent, name + " Caption", captionKey, at + new Vector2(0, captionRise), new Vector2(width, sizes.Caption + 8), sizes.Caption);
         var groupObject = new SceneObject(name, parent);
         var groupRect = groupObject.AddComponent<RectTransform>();
-        groupRect.SizeDelta = new Vector2(600, 40);
+        groupRect.SizeDelta = new Vector2(width, sizes.ButtonHeight - 2);
         groupRect.LocalPosition = new Vector3(at, 0);
         var group = groupObject.AddComponent<MultipleButtonsSetting>();
         group.ButtonPressedColor = Marked;
@@ -164,13 +181,13 @@ public static class SettingsScreens
 
         int perRow = columns > 0 ? columns : optionKeys.Length;
         int rows = (optionKeys.Length + perRow - 1) / perRow;
-        float width = 600f / perRow - 12f;
+        float buttonWidth = width / perRow - 12f;
         var buttons = new Button[optionKeys.Length];
         for (int i = 0; i < optionKeys.Length; i++)
         {
             int row = i / perRow, column = i % perRow;
-            var offset = new Vector2(-300f + (column + 0.5f) * (600f / perRow), -(row - (rows - 1) * 0.5f) * 48f - (rows - 1) * 24f);
-            buttons[i] = TextButton(groupObject.Transform, optionKeys[i], optionKeys[i], offset, new Vector2(width, 42));
+            var offset = new Vector2(-width * 0.5f + (column + 0.5f) * (width / perRow), -(row - (rows - 1) * 0.5f) * sizes.RowStep - (rows - 1) * sizes.RowStep * 0.5f);
+            buttons[i] = TextButton(groupObject.Transform, optionKeys[i], optionKeys[i], offset, new Vector2(buttonWidth, sizes.ButtonHeight), sizes.Button);
             buttons[i].OnClick.AddSceneListener(group, nameof(MultipleButtonsSetting.ButtonClicked), i);
         }
 
@@ -179,18 +196,19 @@ public static class SettingsScreens
     }
 
     /// <summary>A caption, a slider from 0 to 1 and its number label, which fades a second after a change.</summary>
-    private static Slider VolumeSlider(Transform parent, string name, string captionKey, Vector2 at, float initial)
+    private static Slider VolumeSlider(Transform parent, string name, string captionKey, Vector2 at, float initial, ControlSizes sizes, float width = 480)
     {
-        Label(parent, name + " Caption", captionKey, at + new Vector2(40, 40), new Vector2(600, 34), 26);
+        float caption = sizes.SliderCaption;
+        Label(parent, name + " Caption", captionKey, at + new Vector2(-at.X, caption * 0.5f + 27f), new Vector2(600, caption + 8), caption);
         var obj = new SceneObject(name + " Slider", parent);
         var rect = obj.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(480, 26);
+        rect.SizeDelta = new Vector2(width, 26);
         rect.LocalPosition = new Vector3(at, 0);
         obj.AddComponent<Image>().Color = Track;
 
         var fill = new SceneObject("Fill", obj.Transform);
         var fillRect = fill.AddComponent<RectTransform>();
-        fillRect.SizeDelta = new Vector2(480, 26);
+        fillRect.SizeDelta = new Vector2(width, 26);
         var fillImage = fill.AddComponent<Image>();
         fillImage.Color = Marked;
         fillImage.RaycastTarget = false;
@@ -209,7 +227,7 @@ public static class SettingsScreens
         slider.MaxValue = 1f;
         slider.SetValueWithoutNotify(initial);
 
-        var valueLabel = PlainLabel(parent, name + " Value", at + new Vector2(300, 0), new Vector2(110, 34), 26, TextAnchor.MiddleLeft);
+        var valueLabel = PlainLabel(parent, name + " Value", at + new Vector2(width * 0.5f + 60f, 0), new Vector2(110, caption + 8), caption, TextAnchor.MiddleLeft);
         var shown = valueLabel.SceneObject.AddComponent<SliderValue>();
         shown.text = valueLabel;
         shown.cg = valueLabel.SceneObject.AddComponent<CanvasGroup>();
@@ -222,7 +240,7 @@ public static class SettingsScreens
         return slider;
     }
 
-    private static Button TextButton(Transform parent, string name, string key, Vector2 at, Vector2 size)
+    private static Button TextButton(Transform parent, string name, string key, Vector2 at, Vector2 size, float fontSize = 26)
     {
         var obj = new SceneObject(name, parent);
         var rect = obj.AddComponent<RectTransform>();
@@ -230,7 +248,7 @@ public static class SettingsScreens
         rect.LocalPosition = new Vector3(at, 0);
         obj.AddComponent<Image>().Color = Unmarked;
         var button = ButtonTints.Apply(obj.AddComponent<Button>());
-        Label(obj.Transform, "Text", key, Vector2.Zero, size - new Vector2(8, 4), 26);
+        Label(obj.Transform, "Text", key, Vector2.Zero, size - new Vector2(8, 4), fontSize);
         return button;
     }
 

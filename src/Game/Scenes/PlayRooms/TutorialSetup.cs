@@ -23,17 +23,30 @@ public static class TutorialSetup
 
     public const int VoiceRate = 22050;
 
-    /// <summary>Where the guide stands beside the table when it greets the learner.</summary>
-    public static readonly Vector3 GuideHome = new(1.4f, 0f, 2.2f);
+    /// <summary>Where the guide stands beside the table, right of the instruction, when it greets the learner.</summary>
+    public static readonly Vector3 GuideHome = new(2.1f, 0f, 2.4f);
 
     /// <summary>
-    /// The instruction label in the lower middle of the learner's view, just beyond the table's far
-    /// edge and facing the learner: below the tubes and the boards, left of where packages wait.
+    /// The instruction label in the learner's view from the start, 2 m ahead: in the band between
+    /// the tubes' labels above and the waiting package with its label below, drawn over whatever
+    /// passes behind it.
     /// </summary>
-    public static readonly Vector3 InstructionPosition = new(0f, 0.72f, 2f);
+    public static readonly Vector3 InstructionPosition = new(0f, 1.09f, 2f);
 
-    /// <summary>Where the guide stands below the NAT board when it talks about it.</summary>
+    /// <summary>
+    /// Where long lines of the instruction break, in metres at its distance: about 650 pixels at
+    /// 1280×720, so that it keeps clear of the speed gauge on the left and the guide at home.
+    /// </summary>
+    public const float InstructionWidth = 2.5f;
+
+    /// <summary>Where the guide stands below the NAT board when it talks about it, left of the instruction.</summary>
     public static readonly Vector3 NatBoardPlace = new(-3.2f, 0f, 4.4f);
+
+    /// <summary>Where the guide stands below the client tubes, left of the instruction.</summary>
+    public static readonly Vector3 ClientTubesPlace = new(-2.9f, 0f, 4.2f);
+
+    /// <summary>Where the guide stands below the internet tube, right of the instruction.</summary>
+    public static readonly Vector3 InternetTubePlace = new(3.2f, 0f, 4.6f);
 
     /// <summary>One step of the tutorial as the room holds it; texts are language keys.</summary>
     public sealed record StepData(
@@ -51,13 +64,13 @@ public static class TutorialSetup
     public static readonly StepData[] Steps =
     [
         new("Step 01 Welcome", TutorialStepClass.Timed, GuideHome, 7f, "tutorial_welcome"),
-        new("Step 02 Client Tubes", TutorialStepClass.Timed, new Vector3(-1.6f, 0f, 4.2f), 8f, "tutorial_client_tubes"),
-        new("Step 03 Internet Tube", TutorialStepClass.Timed, new Vector3(2.6f, 0f, 4.6f), 7f, "tutorial_internet_tube"),
+        new("Step 02 Client Tubes", TutorialStepClass.Timed, ClientTubesPlace, 8f, "tutorial_client_tubes"),
+        new("Step 03 Internet Tube", TutorialStepClass.Timed, InternetTubePlace, 7f, "tutorial_internet_tube"),
         new("Step 04 NAT Table", TutorialStepClass.Timed, NatBoardPlace, 8f, "tutorial_nat_table"),
         new("Step 05 Ready", TutorialStepClass.ButtonPress, GuideHome, 1f, "tutorial_ready", "tutorial_ready_reminder", 10f),
         new("Step 06 First Package", TutorialStepClass.SpawnPackage, GuideHome, 3f, "tutorial_first_package", Kind: Difficulty.Internal),
         new("Step 07 Deliver Internal", TutorialStepClass.DeliverPackage, GuideHome, 2f, "tutorial_deliver_internal", "tutorial_deliver_internal_hint", 15f),
-        new("Step 08 Outgoing", TutorialStepClass.SpawnAndDeliverPackage, new Vector3(2.6f, 0f, 4.6f), 2f, "tutorial_outgoing", "tutorial_outgoing_hint", 15f, Difficulty.Outgoing),
+        new("Step 08 Outgoing", TutorialStepClass.SpawnAndDeliverPackage, InternetTubePlace, 2f, "tutorial_outgoing", "tutorial_outgoing_hint", 15f, Difficulty.Outgoing),
         new("Step 09 Incoming", TutorialStepClass.SpawnAndDeliverPackage, NatBoardPlace, 2f, "tutorial_incoming", "tutorial_incoming_hint", 15f, Difficulty.Incoming),
         new("Step 10 Well Done", TutorialStepClass.Timed, GuideHome, 7f, "tutorial_done"),
         new("Step 11 Finish", TutorialStepClass.SendMessageToSceneController, GuideHome, 0f, null, Message: FinishMessage),
@@ -193,16 +206,21 @@ public static class TutorialSetup
     private static TextLabel BuildInstructionLabel(Transform parent)
     {
         var labelObject = new SceneObject("Instruction Text", parent);
+        // a box as wide as a line may be and high enough for four lines, centred on its place
+        var box = labelObject.AddComponent<RectTransform>();
+        box.SizeDelta = new Vector2(InstructionWidth, 0.5f);
         labelObject.Transform.Position = InstructionPosition;
         var label = labelObject.AddComponent<TextLabel>();
         label.FontSize = 1f;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.WordWrap = false;
+        label.WordWrap = true;
         label.Color = new Color(1f, 1f, 1f);
         label.BackgroundColor = new Color(0.04f, 0.05f, 0.08f, 0.9f);
         label.BackgroundPadding = 0.3f;
         label.KeepOnScreen = true;
-        // over a package label where they meet
+        // nothing hides it: not the package riding past behind it, nor one held up in front, and
+        // it stands over a package label where they meet
+        label.DrawOnTop = true;
         label.SortingOrder = 10;
         label.Text = "";
 

@@ -3,7 +3,8 @@ using Engine;
 /// <summary>
 /// The game's sound groups: every audio source of the scenes plays into one of them, so that the
 /// volume settings reach it. The guide's voice is speech, music is music, and every other sound
-/// (tubes, packages, effects) is main.
+/// (tubes, packages, effects) is main; music and speech lie beneath main, whose volume is the
+/// game's overall volume.
 /// </summary>
 public static class GameAudio
 {

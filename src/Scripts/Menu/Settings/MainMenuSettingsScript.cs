@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// The menu's settings block: game version and play mode for the next run (written to the start
-/// arguments), interface language, main and music volume. Version and play mode start from the
+/// arguments), interface language, main, music and speech volume. Version and play mode start from the
 /// first option at every load of the menu.
 /// </summary>
 public class MainMenuSettingsScript : Behaviour
@@ -13,6 +13,7 @@ public class MainMenuSettingsScript : Behaviour
 
     public Slider? VolumeSlider;
     public Slider? MusicVolumeSlider;
+    public Slider? SpeechVolumeSlider;
 
     [NotCopied]
     private bool _attached;
@@ -41,6 +42,11 @@ public class MainMenuSettingsScript : Behaviour
         if (Settings.Instance is { } settings) settings.MusicVolume = value;
     }
 
+    public void SpeechVolumeSliderUpdate(float value)
+    {
+        if (Settings.Instance is { } settings) settings.SpeechVolume = value;
+    }
+
     public void LanguageChanged(int value) => SettingsLanguage.Apply(value);
 
     /// <summary>Shows the kept volumes and language in the controls and loads the marked language.</summary>
@@ -53,6 +59,7 @@ public class MainMenuSettingsScript : Behaviour
 
         if (VolumeSlider.Exists()) VolumeSlider!.Value = settings.Volume;
         if (MusicVolumeSlider.Exists()) MusicVolumeSlider!.Value = settings.MusicVolume;
+        if (SpeechVolumeSlider.Exists()) SpeechVolumeSlider!.Value = settings.SpeechVolume;
         if (LanguageSelector.Exists())
         {
             LanguageSelector!.ButtonClicked(settings.Language);
@@ -67,6 +74,7 @@ public class MainMenuSettingsScript : Behaviour
         PlayModeSelector?.OnValueChanged.AddListener(UpdateScenePersistantContainer);
         VolumeSlider?.OnValueChanged.AddListener(VolumeSliderUpdate);
         MusicVolumeSlider?.OnValueChanged.AddListener(MusicVolumeSliderUpdate);
+        SpeechVolumeSlider?.OnValueChanged.AddListener(SpeechVolumeSliderUpdate);
         LanguageSelector?.OnValueChanged.AddListener(LanguageChanged);
         _attached = true;
         UpdateScenePersistantContainer(0);
@@ -83,6 +91,7 @@ public class MainMenuSettingsScript : Behaviour
         PlayModeSelector?.OnValueChanged.RemoveListener(UpdateScenePersistantContainer);
         VolumeSlider?.OnValueChanged.RemoveListener(VolumeSliderUpdate);
         MusicVolumeSlider?.OnValueChanged.RemoveListener(MusicVolumeSliderUpdate);
+        SpeechVolumeSlider?.OnValueChanged.RemoveListener(SpeechVolumeSliderUpdate);
         LanguageSelector?.OnValueChanged.RemoveListener(LanguageChanged);
         _attached = false;
     }
