@@ -7,11 +7,12 @@ namespace Engine.Desktop;
 /// <summary>
 /// The window library's own log lines. They are written to standard output as the library writes
 /// them, from <see cref="Level"/> up. While the window opens they are held back and read: for the
-/// OpenGL strings the library reports, and for its report that its platform start failed. The
-/// library does not stop at that report: its next step uploads a texture through OpenGL functions
-/// that were never loaded and takes the process down. So at that report the reason is written as
-/// one line to standard error, the held lines are dropped, and the process ends with exit code 1
-/// before that step runs.
+/// OpenGL strings the library reports, and for its reports that its platform start failed (no
+/// connection to the display, no window with an OpenGL 3.3 context). The library does not stop
+/// there: its next steps use the window it does not have, or upload a texture through OpenGL
+/// functions that were never loaded, and take the process down. So at that report the reason is
+/// written as one line to standard error, the held lines are dropped, and the process ends with
+/// exit code 1 before those steps run.
 /// </summary>
 internal static unsafe class LibraryLog
 {
@@ -101,6 +102,9 @@ internal static unsafe class LibraryLog
         if (line is not null) Console.Out.WriteLine(line);
     }
 
+    // the window library's error codes for a context it cannot make
+    private const int ApiUnavailable = 0x10006, VersionUnavailable = 0x10007, FormatUnavailable = 0x10009;
+
     /// <summary>Keeps what the line says about the opening window; returns the reason when it says the opening failed.</summary>
     private static string? Read(RL.TraceLogLevel type, string text)
     {
@@ -110,13 +114,21 @@ internal static unsafe class LibraryLog
         else if (line.StartsWith("> Version:", StringComparison.Ordinal)) s_version = line["> Version:".Length..].Trim();
         if (type < RL.TraceLogLevel.Warning) return null;
         const string ErrorPrefix = "GLFW: Error: ";
+        string? what = null;
         if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal))
         {
-            int at = line.IndexOf("Description: ", StringComparison.Ordinal);
-            s_lastError = at < 0 ? line[ErrorPrefix.Length..] : line[(at + "Description: ".Length)..];
-            return null;
+            // "GLFW: Error: <code> Description: <text>"
+            const string Description = " Description: ";
+            var rest = line[ErrorPrefix.Length..];
+            int at = rest.IndexOf(Description, StringComparison.Ordinal);
+            s_lastError = at < 0 ? rest : rest[(at + Description.Length)..];
+            // No window with such a context can be made: the library goes on with the window it
+            // does not have (and crashes) before it says that it failed.
+            if (!(int.TryParse(at < 0 ? rest : rest[..at], out int code) && code is ApiUnavailable or VersionUnavailable or FormatUnavailable))
+                return null;
+            what = "could not make a window with an OpenGL 3.3 context";
         }
-        string? what = line switch
+        what ??= line switch
         {
             _ when line.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal) => "could not connect to the display",
             _ when line.StartsWith("GLFW: Failed to initialize Window", StringComparison.Ordinal) => "could not make a window with an OpenGL 3.3 context",

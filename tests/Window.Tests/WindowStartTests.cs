@@ -7,30 +7,32 @@ namespace Window.Tests;
 
 /// <summary>
 /// How the game's window opens: as a real process of the game on a display whose server lets the
-/// start-up check in but drops the window library's own connection, and with the renderer the
-/// display gives (multisampling off on a software one).
+/// start-up check in but drops the window library's own connection, or whose renderer offers too
+/// old an OpenGL; and with the renderer the display gives (multisampling off on a software one).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowStartTests(WindowFixture w)
 {
-    public static TheoryData<int, int, string> Displays => new()
+    public static TheoryData<int, string, int, string> Displays => new()
     {
-        // connections let through, exit code, what the game's output holds
-        { int.MaxValue, 0, "OpenGL renderer: " },
-        { 1, 1, "The window could not be opened on display " },
+        // connections let through, the game's environment, exit code, what its output holds
+        { int.MaxValue, "", 0, "OpenGL renderer: " },
+        { 1, "", 1, "the window library could not connect to the display" },
+        // a renderer that offers OpenGL 2.1 only: the library cannot make its window
+        { int.MaxValue, "MESA_GL_VERSION_OVERRIDE=2.1", 1, "the window library could not make a window with an OpenGL 3.3 context" },
     };
 
     [Theory]
     [MemberData(nameof(Displays))]
-    public void The_game_ends_with_one_clear_line_and_code_1_when_the_display_drops_the_window_librarys_connection(int letThrough, int exitCode, string said)
+    public void The_game_ends_with_one_clear_line_and_code_1_when_the_window_librarys_start_fails(int letThrough, string environment, int exitCode, string said)
     {
         using var display = new ForwardingDisplay(letThrough);
-        var run = RunGame(display.Name, "--frames", "5", "--hidden");
+        var run = RunGame(display.Name, environment, "--frames", "5", "--hidden");
 
         Assert.True(run.ExitCode == exitCode, $"exit code {run.ExitCode}, not {exitCode}; the game wrote:\n{run.Output}");
         if (exitCode == 0)
         {
-            // the game needs more than the check's connection: the drop below is the library's
+            // the game needs more than the check's connection: a drop of the next one is the library's
             Assert.True(display.Accepted >= 2, $"{display.Accepted} connections");
             // the renderer is logged at the start, and a software one draws without multisampling
             string renderer = Assert.Single(run.Lines, l => l.StartsWith(said, StringComparison.Ordinal));
@@ -38,10 +40,10 @@ public sealed class WindowStartTests(WindowFixture w)
         }
         else
         {
-            Assert.True(display.Refused >= 1, "the window library's connection was let through");
+            if (letThrough == 1) Assert.True(display.Refused >= 1, "the window library's connection was let through");
             var line = Assert.Single(run.Lines);
-            Assert.StartsWith(said + $"'{display.Name}'", line);
-            Assert.Contains("could not connect to the display", line);
+            Assert.StartsWith($"The window could not be opened on display '{display.Name}': ", line);
+            Assert.Contains(said, line);
         }
     }
 
@@ -85,7 +87,7 @@ public sealed class WindowStartTests(WindowFixture w)
     private sealed record Run(int ExitCode, string Output, string[] Lines);
 
     /// <summary>Runs the game's own executable on the display and returns its exit code and everything it wrote.</summary>
-    private static Run RunGame(string display, params string[] args)
+    private static Run RunGame(string display, string environment, params string[] args)
     {
         string data = Directory.CreateTempSubdirectory("natgame-window-start-").FullName;
         try
@@ -101,6 +103,7 @@ public sealed class WindowStartTests(WindowFixture w)
             start.Environment["DISPLAY"] = display;
             start.Environment["NATGAME_DATA_DIR"] = data;
             start.Environment["NATGAME_LRS_ENDPOINT"] = "";
+            if (environment.Split('=', 2) is [var name, var value]) start.Environment[name] = value;
             using var game = Process.Start(start)!;
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
