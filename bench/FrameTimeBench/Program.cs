@@ -1,7 +1,7 @@
 // The table room in the game's own window, as a learner sees it: the game's window options
 // (1280x720, 60 frames a second, multisampling as the game chooses it), the room entered as the
 // game enters it, and the time between one buffer swap and the next over 3,000 frames.
-//   dotnet run -c Release --project bench/FrameTimeBench [-- frames] [--size WxH] [--msaa on|off]
+//   dotnet run -c Release --project bench/FrameTimeBench [-- frames] [--size WxH] [--msaa on|off] [--fps N]
 // Needs a display (DISPLAY, e.g. an Xvfb).
 using System.Diagnostics;
 using System.Globalization;
@@ -9,7 +9,7 @@ using Engine;
 using Engine.Desktop;
 using Quorvel.xAPI;
 
-int frames = 3000, width = 1280, height = 720;
+int frames = 3000, width = 1280, height = 720, fps = 60;
 bool? msaa = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,9 +22,12 @@ for (int i = 0; i < args.Length; i++)
         case "--msaa" when i + 1 < args.Length && args[i + 1] is "on" or "off":
             msaa = args[++i] == "on";
             break;
+        case "--fps" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out fps) && fps >= 0:
+            i++;
+            break;
         default:
             if (int.TryParse(args[i], CultureInfo.InvariantCulture, out var n) && n > 0) { frames = n; break; }
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Use [frames] [--size WxH] [--msaa on|off].");
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Use [frames] [--size WxH] [--msaa on|off] [--fps N].");
             return 2;
     }
 }
@@ -41,7 +44,7 @@ var host = new EngineHost();
 DesktopWindow window;
 try
 {
-    var options = new WindowOptions { Title = Application.ProductName, Width = width, Height = height };
+    var options = new WindowOptions { Title = Application.ProductName, Width = width, Height = height, TargetFps = fps };
     if (msaa is { } on) options = options with { Msaa = on };
     window = new DesktopWindow(host, options);
 }
@@ -71,7 +74,7 @@ double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * s
 double median = P(0.5), p99 = P(0.99);
 double seconds = (swaps[frames] - swaps[0]) / (double)Stopwatch.Frequency;
 Console.WriteLine($"FrameTimeBench: {scene} at {width}x{height}, {frames} frames after {WarmUpFrames} warm-up frames, " +
-                  $"multisampling {(window.Options.Msaa == true ? "on" : window.Options.Msaa == false ? "off" : "as the game chooses")}, {Environment.ProcessorCount} cores, load {Load()}");
+                  $"{(fps == 0 ? "no frame-rate cap" : $"{fps} frames a second")}, multisampling {(window.Options.Msaa == true ? "on" : window.Options.Msaa == false ? "off" : "as the game chooses")}, {Environment.ProcessorCount} cores, load {Load()}");
 Console.WriteLine($"  renderer: {window.Renderer}; multisampling {(window.Multisampled ? "on" : "off")}");
 Console.WriteLine($"  time between swaps: mean {ms.Average():F2} ms, median {median:F2} ms, p90 {P(0.9):F2} ms, p99 {p99:F2} ms, max {sorted[^1]:F2} ms, " +
                   $"frames over 20 ms: {ms.Count(t => t > 20)}; process CPU {cpu.TotalSeconds / seconds:F1} cores on average");
