@@ -77,7 +77,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     private ScreenImage? _captured;
     private bool _disposed;
 
-    /// <summary>Opens the window and attaches it to the host's drawing step.</summary>
+    /// <summary>
+    /// Opens the window and attaches it to the host's drawing step. Throws <see cref="WindowUnavailableException"/>
+    /// when there is no display; when the display is there but the window library's own start fails
+    /// (its connection dropped, no OpenGL 3.3 window), the library cannot carry on from there: the reason
+    /// is written to standard error and the process ends with exit code 1.
+    /// </summary>
     public DesktopWindow(EngineHost host, WindowOptions? options = null)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
