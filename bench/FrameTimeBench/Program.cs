@@ -56,16 +56,24 @@ catch (WindowUnavailableException e)
 
 GameScenes.Start(host, PlayRooms.TableRoomIndex);
 var swaps = new long[frames + 1];
+int recorded = 0;
+TimeSpan cpuAtStart = TimeSpan.Zero;
 for (int i = -WarmUpFrames; i <= frames && !window.ShouldClose; i++)
 {
     window.Frame();
-    if (i >= 0) swaps[i] = window.LastSwap;
+    if (i < 0) continue;
+    if (i == 0) cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+    swaps[i] = window.LastSwap;
+    recorded = i;
 }
+var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
 string scene = SceneManager.ActiveScene?.Name ?? "no scene";
-var cpu = Process.GetCurrentProcess().TotalProcessorTime;
 window.Dispose();
 host.Quit();
 host.Dispose();
+if (recorded < frames) Console.WriteLine($"  the window closed after {recorded} of {frames} frames");
+frames = recorded;
+if (frames == 0) return 1;
 
 var ms = new double[frames];
 for (int i = 0; i < frames; i++) ms[i] = (swaps[i + 1] - swaps[i]) * 1000.0 / Stopwatch.Frequency;
