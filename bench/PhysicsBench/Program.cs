@@ -44,11 +44,14 @@ static double[] Measure(HeadlessHost host, int steps, Action<int>? beforeStep, b
     return times;
 }
 
-static string Stats(double[] t)
+static double Quantile(double[] t, double q)
 {
-    var s = t.OrderBy(x => x).ToArray();
-    return $"mean {t.Average():F3} ms, median {s[s.Length / 2]:F3} ms, p95 {s[(int)(s.Length * 0.95)]:F3} ms, max {s[^1]:F3} ms";
+    var s = t.Order().ToArray();
+    return s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
 }
+
+static string Stats(double[] t) =>
+    $"mean {t.Average():F3} ms, median {Quantile(t, 0.5):F3} ms, p95 {Quantile(t, 0.95):F3} ms, p99 {Quantile(t, 0.99):F3} ms, max {t.Max():F3} ms";
 
 var rng = new Random(12345);
 
@@ -135,8 +138,8 @@ Console.WriteLine($"active (falling, colliding): {Stats(active)}");
 Console.WriteLine($"settled ({sleepingBefore} of {Dynamic} dynamic bodies resting): {Stats(settled)}");
 Console.WriteLine($"trigger enters seen: {hits}");
 double activeMean = active.Average(), settledMean = settled.Average(), emptyMean = baseline.Average();
-Console.WriteLine($"physics step while active: goal < 1 ms, figure {activeMean:F3} ms mean, baseline {emptyMean:F3} ms (empty world step), ratio to goal {activeMean / 1.0:F2}");
-Console.WriteLine($"physics step once settled: goal < 1 ms, figure {settledMean:F3} ms mean, baseline {emptyMean:F3} ms (empty world step), ratio to goal {settledMean / 1.0:F2}");
+Console.WriteLine($"physics step while active: goal < 1 ms, figure {activeMean:F3} ms mean (p99 {Quantile(active, 0.99):F3} ms, worst {active.Max():F3} ms), baseline {emptyMean:F3} ms (empty world step), ratio to goal {activeMean / 1.0:F2}");
+Console.WriteLine($"physics step once settled: goal < 1 ms, figure {settledMean:F3} ms mean (p99 {Quantile(settled, 0.99):F3} ms, worst {settled.Max():F3} ms), baseline {emptyMean:F3} ms (empty world step), ratio to goal {settledMean / 1.0:F2}");
 
 sealed class TriggerCounter : Behaviour
 {

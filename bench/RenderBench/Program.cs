@@ -2,7 +2,8 @@
 // backend and prints its frame time next to a bare Raylib loop that draws the same scene in the
 // same window: the same meshes lit by the same sun, the labels and the canvases as textured quads
 // (their text drawn into textures once, one label's again every second as the engine's changes).
-// The two frames alternate in one run after a warm-up of each. Goal: the engine frame at most 1.3
+// The window is opened as the game opens it, with multisampling as the game chooses it for the
+// renderer. The two frames alternate in one run after a warm-up of each. Goal: the engine frame at most 1.3
 // times the bare one (medians).
 //   dotnet run -c Release --project bench/RenderBench [-- frames]
 // Needs a display (DISPLAY, e.g. an Xvfb).
@@ -19,7 +20,7 @@ var host = new HeadlessHost();
 DesktopWindow window;
 try
 {
-    window = new DesktopWindow(host, new WindowOptions { Width = Width, Height = Height, TargetFps = 0, Audio = false, Resizable = false, Msaa = false, Title = "RenderBench" });
+    window = new DesktopWindow(host, new WindowOptions { Width = Width, Height = Height, TargetFps = 0, Audio = false, Resizable = false, Title = "RenderBench" });
 }
 catch (WindowUnavailableException ex)
 {
@@ -123,6 +124,7 @@ var e = Stats(engineTimes);
 var b = Stats(bareTimes);
 double ratio = e.Median / b.Median;
 Console.WriteLine($"RenderBench: {Meshes} meshes, {Labels} labels, {Canvases} world-space canvases, {Width}x{Height}, {frames} frames each, alternating");
+Console.WriteLine($"  renderer: {window.Renderer?.ToString() ?? "unknown"}; multisampling {(window.Multisampled ? "on" : "off")}, as the game chooses it");
 Console.WriteLine($"  engine frame (step + draw): mean {e.Mean:F3} ms, median {e.Median:F3} ms ({drawnMeshes} meshes drawn)");
 Console.WriteLine($"  bare Raylib loop (same scene): mean {b.Mean:F3} ms, median {b.Median:F3} ms");
 Console.WriteLine($"RenderBench frame time: goal <= 1.30 x, figure {e.Median:F3} ms, baseline {b.Median:F3} ms, ratio {ratio:F2} x");

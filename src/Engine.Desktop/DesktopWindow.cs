@@ -18,7 +18,11 @@ public sealed record WindowOptions
     /// <summary>Open without showing the window (tests, benchmarks).</summary>
     public bool Hidden { get; init; }
 
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// Draw with 4× multisampling. Null (the default) chooses: on, except where the OpenGL renderer
+    /// is a software one, which would take about twice the frame time with it.
+    /// </summary>
+    public bool? Msaa { get; init; }
 
     /// <summary>Open the sound device when there is one.</summary>
     public bool Audio { get; init; } = true;
@@ -73,23 +77,35 @@ public sealed unsafe class DesktopWindow : IDisposable
     private ScreenImage? _captured;
     private bool _disposed;
 
-    /// <summary>Opens the window and attaches it to the host's drawing step.</summary>
+    /// <summary>
+    /// Opens the window and attaches it to the host's drawing step. Throws <see cref="WindowUnavailableException"/>
+    /// when there is no display; when the display is there but the window library's own start fails
+    /// (its connection dropped, no OpenGL 3.3 window), the library cannot carry on from there: the reason
+    /// is written to standard error and the process ends with exit code 1.
+    /// </summary>
     public DesktopWindow(EngineHost host, WindowOptions? options = null)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         Options = options ?? new WindowOptions();
         if (s_open is not null) throw new InvalidOperationException("A window is already open in this process; dispose it before opening another.");
-        if (DisplayProbe.WhyNot() is { } reason) throw new WindowUnavailableException(reason);
-        TextRenderer.s_logLevel = Options.VerboseLibraryLog ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Warning;
-        RL.Raylib.SetTraceLogLevel(TextRenderer.s_logLevel);
+        // Multisampling is chosen before the window opens: a software renderer (no graphics card)
+        // takes about twice the frame time with it, so there it is off unless asked for.
+        var probe = DisplayProbe.Check(askRenderer: Options.Msaa is null);
+        if (probe.Problem is { } reason) throw new WindowUnavailableException(reason);
+        Multisampled = Options.Msaa ?? probe.Renderer is not { IsSoftware: true };
+        LibraryLog.Level = Options.VerboseLibraryLog ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Warning;
+        RL.Raylib.SetTraceLogLevel(LibraryLog.Level);
         var flags = (RL.ConfigFlags)0;
         if (Options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (Options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
-        if (Options.Msaa) flags |= RL.ConfigFlags.Msaa4xHint;
+        if (Multisampled) flags |= RL.ConfigFlags.Msaa4xHint;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // A failure half-way through the library's start ends the process there (see LibraryLog).
+        Renderer = LibraryLog.OpenWindow(Options.Width, Options.Height, Options.Title) ?? probe.Renderer;
         if (!RL.Raylib.IsWindowReady())
             throw new WindowUnavailableException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no OpenGL 3.3 context).");
+        Log.Info($"OpenGL renderer: {Renderer?.ToString() ?? "unknown"}; multisampling {(Multisampled ? "on" : "off")}"
+                 + (Multisampled || Options.Msaa == false ? "." : " (a software renderer)."));
         s_open = this;
         _thread = Environment.CurrentManagedThreadId;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
@@ -114,6 +130,12 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public WindowOptions Options { get; }
 
+    /// <summary>The OpenGL renderer the window draws with, when it could be read.</summary>
+    public GlRenderer? Renderer { get; }
+
+    /// <summary>The window draws with 4× multisampling.</summary>
+    public bool Multisampled { get; }
+
     public DesktopInput Input { get; }
 
     /// <summary>The sound device is open.</summary>
@@ -124,6 +146,9 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public int Width => RL.Raylib.GetScreenWidth();
     public int Height => RL.Raylib.GetScreenHeight();
+
+    /// <summary>When the last frame's buffers were swapped (<see cref="Stopwatch"/> ticks, after the frame-rate wait); frame times are the gaps between these.</summary>
+    public long LastSwap { get; private set; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawnMeshes => _renderer.DrawnMeshes;
@@ -182,6 +207,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (!_drawn) DrawNow();
         if (_capture) Capture();
         RL.Raylib.EndDrawing();
+        LastSwap = Stopwatch.GetTimestamp();
         _audio.Update();
     }
 

@@ -45,9 +45,6 @@ internal sealed unsafe class TextRenderer : IDisposable
     private Vector2 _solidUv;
     private int _depth;
 
-    /// <summary>The window library's log level as the window set it.</summary>
-    internal static RL.TraceLogLevel s_logLevel = RL.TraceLogLevel.Warning;
-
     /// <summary>The codepoints loaded: printable ASCII, Latin-1 and common punctuation, arrows and the euro sign.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
@@ -112,7 +109,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         RL.GlyphInfo* glyphs;
         // the distance images are a little larger than the font size by design: the library's
         // warning about that is kept out of the log
-        var previous = s_logLevel;
+        var previous = LibraryLog.Level;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Error);
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
