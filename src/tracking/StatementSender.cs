@@ -27,7 +27,7 @@ public sealed class StatementSender : IDisposable
     private readonly LinkedList<Statement> _queue = new();
     private readonly HashSet<Guid> _known = new();
     private readonly List<Statement> _rejected = new();
-    private volatile Func<IReadOnlyList<Statement>, LrsResult?> _save;
+    private readonly Func<IReadOnlyList<Statement>, LrsResult?> _save;
     private RunState? _run;
     private string? _lastRejection;
     private bool _credentialsReported;
@@ -167,26 +167,6 @@ public sealed class StatementSender : IDisposable
         }
     }
 
-    /// <summary>Everything not confirmed yet, the queue left as it is: the statements in flight first, then the queue.</summary>
-    public Statement[] Pending()
-    {
-        lock (_gate)
-        {
-            int inFlight = _run?.InFlight.Count ?? 0;
-            var pending = new Statement[inFlight + _queue.Count];
-            _run?.InFlight.CopyTo(pending);
-            _queue.CopyTo(pending, inFlight);
-            return pending;
-        }
-    }
-
-    /// <summary>Saves from now on through <paramref name="save"/> (a save in progress ends with the former one).</summary>
-    public void SetSave(Func<IReadOnlyList<Statement>, LrsResult?> save)
-    {
-        ArgumentNullException.ThrowIfNull(save);
-        _save = save;
-    }
-
     /// <summary>Takes every queued statement in order, leaving the queue empty, in one step under the lock.</summary>
     public Statement[] TakeAll()
     {
@@ -252,7 +232,7 @@ public sealed class StatementSender : IDisposable
     /// </summary>
     public bool Drain(TimeSpan bound)
     {
-        var deadline = DateTime.UtcNow + bound;
+        long deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
         lock (_gate)
         {
             while (true)
@@ -262,7 +242,7 @@ public sealed class StatementSender : IDisposable
                 {
                     return true;
                 }
-                var left = deadline - DateTime.UtcNow;
+                var left = TimeSpan.FromMilliseconds(deadline - Environment.TickCount64);
                 if (run is null || run.StopRequested || run.BackingOff || left <= TimeSpan.Zero)
                 {
                     return false;
@@ -549,7 +529,7 @@ public sealed class StatementSender : IDisposable
     // Waits out the pause after a failure; only a stop request ends it early.
     private void WaitBeforeRetry(RunState run, TimeSpan delay)
     {
-        var deadline = DateTime.UtcNow + delay;
+        long deadline = Environment.TickCount64 + (long)delay.TotalMilliseconds;
         lock (_gate)
         {
             run.BackingOff = true;
@@ -558,7 +538,7 @@ public sealed class StatementSender : IDisposable
             {
                 while (!run.StopRequested)
                 {
-                    var left = deadline - DateTime.UtcNow;
+                    var left = TimeSpan.FromMilliseconds(deadline - Environment.TickCount64);
                     if (left <= TimeSpan.Zero)
                     {
                         return;

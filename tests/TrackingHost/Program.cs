@@ -5,8 +5,8 @@
 // frames until it is told to quit (a signal, or "quit" on standard input), then quits the host as
 // the game does and prints "quit after N ms" with the time its quit steps took. With --leave-after N
 // the transfer is left as the game leaves a room for the menu once statement N is made: the
-// tracking object goes with its scene and the transfer hands what it has not delivered to the
-// background; "left" is printed then, and no further statement is made.
+// tracking object goes with its scene and the transfer keeps what it has not delivered on disk
+// without waiting; "left" is printed then, and no further statement is made.
 //
 //   TrackingHost --endpoint URL --storage FOLDER --marker TEXT [--count N] [--interval-ms N]
 //                [--timeout-ms N] [--stop-wait-ms N] [--leave-after N]
@@ -64,7 +64,6 @@ host.LoadScene("Tracking host", _ =>
     lrs.retryDelayMilliseconds = 20;
     lrs.maxRetryDelayMilliseconds = 200;
     lrs.stopWaitMilliseconds = Number("stop-wait-ms", 2000);
-    lrs.handOverAtStop = leaveAfter > 0;
     var store = tracking.AddComponent<LocalStorageController>();
     store.localStoragePath = storage;
     store.enableLogs = false;
