@@ -44,6 +44,8 @@ Application.PersistentDataPath = Path.Combine(storage, "..", "data");
 Application.TemporaryCachePath = Path.Combine(storage, "..", "temp");
 TrackingSettings.Current = new TrackingSettings();
 
+// As the game does: the log goes to standard error too.
+Log.EchoToConsole = true;
 var host = new HeadlessHost();
 using var signals = host.QuitOnTerminationSignals();
 LrsController lrs = null!;
