@@ -183,8 +183,8 @@ public class LocalStorageController : Behaviour
     /// <summary>Ends the recovery of the transfer's start without waiting: what it has not handed to the sender stays on disk.</summary>
     public void EndSending() => _unsent.EndRecovery();
 
-    /// <summary>Waits up to <paramref name="bound"/> until the stored statements a transfer start asked for are with the sender.</summary>
-    public void WaitForResend(TimeSpan bound) => _unsent.WaitForRecovery(bound);
+    /// <summary>Waits up to <paramref name="bound"/> until the stored statements a transfer start asked for are with the sender; true when they are.</summary>
+    public bool WaitForResend(TimeSpan bound) => _unsent.WaitForRecovery(bound);
 
     /// <summary>
     /// Creates a folder with its missing parents, logging each folder reached on the way. Paths are
