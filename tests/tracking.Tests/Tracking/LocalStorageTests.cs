@@ -240,6 +240,41 @@ public sealed class LocalStorageTests : IDisposable
     }
 
     [Fact]
+    public void Two_runs_started_in_one_second_on_one_folder_keep_journals_of_their_own()
+    {
+        Time.Clock = new FixedClock(new DateTimeOffset(2024, 3, 9, 9, 5, 3, TimeSpan.FromHours(1)));
+        using var first = new TrackingScene(endpoint: null);
+        using var second = new TrackingScene(endpoint: null, storagePath: first.StoragePath);
+        first.Send(1);
+        second.Send(2);
+
+        Assert.Equal("20240309090503.txt", Path.GetFileName(first.Store!.JournalFilePath));
+        Assert.Equal("20240309090503-2.txt", Path.GetFileName(second.Store!.JournalFilePath));
+        Assert.Equal("20240309090503-2.json", Path.GetFileName(second.Store.UnsentFilePath));
+        Assert.Equal([1], first.Journal().Select(TrackingScene.NumberOf));
+        Assert.Equal([2], second.Journal().Select(TrackingScene.NumberOf));
+    }
+
+    [Fact]
+    public void An_unsent_file_whose_resend_fails_reports_cannot_send_once_with_its_count()
+    {
+        // Nothing listens on port 1: every request fails at once, again and again.
+        using var scene = new TrackingScene("http://127.0.0.1:1/xAPI/");
+        scene.Send(1);
+        scene.Send(2);
+        scene.Store!.StoreUnsentStatements(scene.Lrs.GetQueuedStatements());
+        string file = scene.Store.UnsentFilePath;
+
+        scene.Lrs.StartTracking();
+        scene.WaitForFailed(6);
+        scene.Lrs.StopTracking();
+
+        string line = "[LocalStorageController] Cannot send 2 statements from local storage to LRS from file '" + file + "'";
+        Assert.Single(scene.Host.Errors, e => e == line);
+        Assert.True(File.Exists(file));
+    }
+
+    [Fact]
     public void Folders_and_files_of_the_store_are_readable_by_their_owner_only()
     {
         if (OperatingSystem.IsWindows())
