@@ -335,6 +335,15 @@ public sealed class StatementSender : IDisposable
         }
     }
 
+    // Under the lock.
+    private static void NotInFlight(RunState run, List<Statement> settled)
+    {
+        foreach (var statement in settled)
+        {
+            run.InFlight.Remove(statement);
+        }
+    }
+
     private void Run(RunState run)
     {
         run.Thread = Thread.CurrentThread;
@@ -399,15 +408,15 @@ public sealed class StatementSender : IDisposable
         switch (outcome)
         {
             case LrsOutcome.Stored:
-                Settle(batch);
+                Settle(run, batch);
                 return false;
             case LrsOutcome.Conflict when batch.Count == 1:
                 // The record store holds a statement with this id: it was stored before (its reply
                 // was lost, or it came from the journal of a run that ended early).
-                Settle(batch);
+                Settle(run, batch);
                 return false;
             case LrsOutcome.Refused when batch.Count == 1:
-                Reject(batch, result!);
+                Reject(run, batch, result!);
                 return false;
             case LrsOutcome.Conflict or LrsOutcome.Refused:
                 return DeliverOneByOne(run, batch);
@@ -435,19 +444,19 @@ public sealed class StatementSender : IDisposable
                     lastRefusal = result;
                     break;
                 default:
-                    Settle(settled);
+                    Settle(run, settled);
                     if (refused.Count > 0)
                     {
-                        Reject(refused, lastRefusal!);
+                        Reject(run, refused, lastRefusal!);
                     }
                     Keep(run, batch.GetRange(i, batch.Count - i), result);
                     return true;
             }
         }
-        Settle(settled);
+        Settle(run, settled);
         if (refused.Count > 0)
         {
-            Reject(refused, lastRefusal!);
+            Reject(run, refused, lastRefusal!);
         }
         return false;
     }
@@ -464,7 +473,7 @@ public sealed class StatementSender : IDisposable
         }
     }
 
-    private void Settle(List<Statement> settled)
+    private void Settle(RunState run, List<Statement> settled)
     {
         if (settled.Count == 0)
         {
@@ -474,6 +483,8 @@ public sealed class StatementSender : IDisposable
         {
             _credentialsReported = false;
             Forget(settled);
+            // No longer in flight: a stop from now on does not keep them.
+            NotInFlight(run, settled);
         }
         foreach (var statement in settled)
         {
@@ -482,12 +493,13 @@ public sealed class StatementSender : IDisposable
         Raise(() => Stored?.Invoke(settled));
     }
 
-    private void Reject(List<Statement> refused, LrsResult result)
+    private void Reject(RunState run, List<Statement> refused, LrsResult result)
     {
         lock (_gate)
         {
             _rejected.AddRange(refused);
             Forget(refused);
+            NotInFlight(run, refused);
             _lastRejection = string.IsNullOrEmpty(result.HttpError) ? result.ErrorMessage : result.HttpError + ": " + result.ErrorMessage;
         }
         foreach (var statement in refused)
