@@ -482,7 +482,12 @@ public sealed class StatementSender : IDisposable
         lock (_gate)
         {
             _credentialsReported = false;
-            Forget(settled);
+            // A run let go at a stop has handed its statements back already; their ids may be
+            // queued again by now.
+            if (!run.Abandoned)
+            {
+                Forget(settled);
+            }
             // No longer in flight: a stop from now on does not keep them.
             NotInFlight(run, settled);
         }
@@ -498,7 +503,10 @@ public sealed class StatementSender : IDisposable
         lock (_gate)
         {
             _rejected.AddRange(refused);
-            Forget(refused);
+            if (!run.Abandoned)
+            {
+                Forget(refused);
+            }
             NotInFlight(run, refused);
             _lastRejection = string.IsNullOrEmpty(result.HttpError) ? result.ErrorMessage : result.HttpError + ": " + result.ErrorMessage;
         }

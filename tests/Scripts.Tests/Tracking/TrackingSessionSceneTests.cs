@@ -210,9 +210,19 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.All(json, text => Assert.DoesNotContain("\"extensions\":{}", text));
         if (email.Length > 0)
         {
-            // With an LRS, it has taken every one of them.
-            WaitUntilStored(email, ReadJournal(journal).Count);
-            Assert.Equal(Kinds(ReadJournal(journal)), Kinds(StoredOf(email)));
+            // With an LRS, it has taken every one of them, once: what the room's stop kept goes out at the next room's start.
+            var made = ReadJournal(journal).Select(s => s.Id).ToList();
+            Host.Host.LoadScene(2);
+            Host.Frames(2);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!made.All(StoredOf(email).Select(s => s.Id).Contains) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            var stored = StoredOf(email).Select(s => s.Id).Where(made.Contains).ToList();
+            Assert.Equal(made.Order(), stored.Order());
+            Controller.BackToMainMenu();
+            Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the next room");
         }
     }
 

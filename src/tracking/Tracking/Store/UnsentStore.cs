@@ -36,6 +36,8 @@ internal sealed class UnsentStore
     private readonly object _gate = new();
     private readonly Dictionary<string, PendingFile> _pendingFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, List<PendingFile>> _pendingFileOf = new();
+    // Ids that a stop need not keep: handed over from the files of the folder (on disk already) or
+    // confirmed by the LRS since this start.
     private readonly HashSet<Guid> _fromDisk = new();
     private Recovery? _recovery;
 
@@ -156,7 +158,8 @@ internal sealed class UnsentStore
         {
             foreach (var id in ids)
             {
-                _fromDisk.Remove(id);
+                // Confirmed: a copy still queued (sent again after a late reply) is not kept at a stop.
+                _fromDisk.Add(id);
                 if (!_pendingFileOf.Remove(id, out var files))
                 {
                     continue;
