@@ -27,7 +27,7 @@ public sealed class StatementSender : IDisposable
     private readonly LinkedList<Statement> _queue = new();
     private readonly HashSet<Guid> _known = new();
     private readonly List<Statement> _rejected = new();
-    private volatile Func<IReadOnlyList<Statement>, LrsResult?> _save;
+    private readonly Func<IReadOnlyList<Statement>, LrsResult?> _save;
     private RunState? _run;
     private string? _lastRejection;
     private bool _credentialsReported;
@@ -167,26 +167,6 @@ public sealed class StatementSender : IDisposable
         }
     }
 
-    /// <summary>Everything not confirmed yet, the queue left as it is: the statements in flight first, then the queue.</summary>
-    public Statement[] Pending()
-    {
-        lock (_gate)
-        {
-            int inFlight = _run?.InFlight.Count ?? 0;
-            var pending = new Statement[inFlight + _queue.Count];
-            _run?.InFlight.CopyTo(pending);
-            _queue.CopyTo(pending, inFlight);
-            return pending;
-        }
-    }
-
-    /// <summary>Saves from now on through <paramref name="save"/> (a save in progress ends with the former one).</summary>
-    public void SetSave(Func<IReadOnlyList<Statement>, LrsResult?> save)
-    {
-        ArgumentNullException.ThrowIfNull(save);
-        _save = save;
-    }
-
     /// <summary>Takes every queued statement in order, leaving the queue empty, in one step under the lock.</summary>
     public Statement[] TakeAll()
     {
@@ -252,7 +232,7 @@ public sealed class StatementSender : IDisposable
     /// </summary>
     public bool Drain(TimeSpan bound)
     {
-        var deadline = DateTime.UtcNow + bound;
+        long deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
         lock (_gate)
         {
             while (true)
@@ -262,7 +242,7 @@ public sealed class StatementSender : IDisposable
                 {
                     return true;
                 }
-                var left = deadline - DateTime.UtcNow;
+                var left = TimeSpan.FromMilliseconds(deadline - Environment.TickCount64);
                 if (run is null || run.StopRequested || run.BackingOff || left <= TimeSpan.Zero)
                 {
                     return false;
@@ -355,6 +335,15 @@ public sealed class StatementSender : IDisposable
         }
     }
 
+    // Under the lock.
+    private static void NotInFlight(RunState run, List<Statement> settled)
+    {
+        foreach (var statement in settled)
+        {
+            run.InFlight.Remove(statement);
+        }
+    }
+
     private void Run(RunState run)
     {
         run.Thread = Thread.CurrentThread;
@@ -419,15 +408,15 @@ public sealed class StatementSender : IDisposable
         switch (outcome)
         {
             case LrsOutcome.Stored:
-                Settle(batch);
+                Settle(run, batch);
                 return false;
             case LrsOutcome.Conflict when batch.Count == 1:
                 // The record store holds a statement with this id: it was stored before (its reply
                 // was lost, or it came from the journal of a run that ended early).
-                Settle(batch);
+                Settle(run, batch);
                 return false;
             case LrsOutcome.Refused when batch.Count == 1:
-                Reject(batch, result!);
+                Reject(run, batch, result!);
                 return false;
             case LrsOutcome.Conflict or LrsOutcome.Refused:
                 return DeliverOneByOne(run, batch);
@@ -455,19 +444,19 @@ public sealed class StatementSender : IDisposable
                     lastRefusal = result;
                     break;
                 default:
-                    Settle(settled);
+                    Settle(run, settled);
                     if (refused.Count > 0)
                     {
-                        Reject(refused, lastRefusal!);
+                        Reject(run, refused, lastRefusal!);
                     }
                     Keep(run, batch.GetRange(i, batch.Count - i), result);
                     return true;
             }
         }
-        Settle(settled);
+        Settle(run, settled);
         if (refused.Count > 0)
         {
-            Reject(refused, lastRefusal!);
+            Reject(run, refused, lastRefusal!);
         }
         return false;
     }
@@ -484,7 +473,7 @@ public sealed class StatementSender : IDisposable
         }
     }
 
-    private void Settle(List<Statement> settled)
+    private void Settle(RunState run, List<Statement> settled)
     {
         if (settled.Count == 0)
         {
@@ -493,7 +482,14 @@ public sealed class StatementSender : IDisposable
         lock (_gate)
         {
             _credentialsReported = false;
-            Forget(settled);
+            // A run let go at a stop has handed its statements back already; their ids may be
+            // queued again by now.
+            if (!run.Abandoned)
+            {
+                Forget(settled);
+            }
+            // No longer in flight: a stop from now on does not keep them.
+            NotInFlight(run, settled);
         }
         foreach (var statement in settled)
         {
@@ -502,12 +498,16 @@ public sealed class StatementSender : IDisposable
         Raise(() => Stored?.Invoke(settled));
     }
 
-    private void Reject(List<Statement> refused, LrsResult result)
+    private void Reject(RunState run, List<Statement> refused, LrsResult result)
     {
         lock (_gate)
         {
             _rejected.AddRange(refused);
-            Forget(refused);
+            if (!run.Abandoned)
+            {
+                Forget(refused);
+            }
+            NotInFlight(run, refused);
             _lastRejection = string.IsNullOrEmpty(result.HttpError) ? result.ErrorMessage : result.HttpError + ": " + result.ErrorMessage;
         }
         foreach (var statement in refused)
@@ -549,7 +549,7 @@ public sealed class StatementSender : IDisposable
     // Waits out the pause after a failure; only a stop request ends it early.
     private void WaitBeforeRetry(RunState run, TimeSpan delay)
     {
-        var deadline = DateTime.UtcNow + delay;
+        long deadline = Environment.TickCount64 + (long)delay.TotalMilliseconds;
         lock (_gate)
         {
             run.BackingOff = true;
@@ -558,7 +558,7 @@ public sealed class StatementSender : IDisposable
             {
                 while (!run.StopRequested)
                 {
-                    var left = deadline - DateTime.UtcNow;
+                    var left = TimeSpan.FromMilliseconds(deadline - Environment.TickCount64);
                     if (left <= TimeSpan.Zero)
                     {
                         return;

@@ -6,38 +6,48 @@ namespace Quorvel.xAPI;
 
 /// <summary>
 /// What the tracking of the first room would otherwise do for the first time in its frames, done
-/// once at start-up on the calling (background) thread: the two background threads the journal
-/// writer and the sender run on are started and left idle, and the code of the statement queue and
-/// of the ids the local store writes and reads is run on a throw-away statement. Nothing is written,
-/// read from disk or sent.
+/// once at start-up on the calling (background) thread: the background threads the journal writer,
+/// the recovery of the stored statements and the sender run on are started and left idle, and one
+/// dry run goes through the real code of the statement ids, the journal's line, the queue and the
+/// sender on two throw-away statements: the line is written to memory, and the sender's saves are
+/// answered as stored without a request. Nothing is written, read from disk or sent.
 /// </summary>
 public static class TrackingWarmUp
 {
-    public static void Run(Statement statement)
+    /// <summary>What the dry run went through: statements queued, delivered by the sender (to nowhere), and written to the journal's line (in memory).</summary>
+    public readonly record struct Prepared(int Queued, int Delivered, int Written);
+
+    public static Prepared Run(Statement statement)
     {
         ArgumentNullException.ThrowIfNull(statement);
-        BackgroundLoops.Prepare(2, "Tracking background");
+        BackgroundLoops.Prepare(3, "Tracking background");
 
-        // A sender that never starts: nothing leaves it.
-        var sender = new StatementSender(_ => null, 50);
-        var withId = statement with { Id = Guid.NewGuid() };
-        sender.Enqueue(withId);
-        sender.EnqueueFirst([statement with { Id = Guid.NewGuid() }]);
-        _ = sender.Pending();
+        // Ids as the store gives them: one made from the statement's text, one new.
+        Statement[] statements = [LocalStorageController.WithId(statement with { Id = null }), statement with { Id = Guid.NewGuid() }];
+        using var line = new MemoryStream();
+        int written = StoreFiles.WriteStatements(line, statements, brackets: true, "journal");
+
+        // The sender as a transfer runs it, each batch answered as stored at once.
+        int delivered = 0;
+        var sender = new StatementSender(_ => LrsResult.Succeeded(200), 50);
+        sender.Stored += batch => Interlocked.Add(ref delivered, batch.Count);
+        int queued = sender.EnqueueRange(statements.AsSpan(0, 1).ToArray()) + sender.EnqueueFirst(statements.AsSpan(1).ToArray());
         sender.ReplaceAll(s => s);
-        _ = sender.TakeAll();
+        _ = sender.Snapshot();
+        sender.Start();
+        sender.Drain(TimeSpan.FromSeconds(5));
+        _ = sender.StopAndTakeRest();
         _ = sender.TakeRejected();
-
-        // The ids as the store notes and reads them.
-        var id = withId.Id!.Value;
-        var ids = new HashSet<Guid> { id };
-        _ = ids.Contains(id);
-        _ = Guid.TryParseExact(id.ToString("D"), "D", out _);
-        ids.Remove(id);
-        ids.Clear();
-        var files = new Dictionary<Guid, List<string>> { [id] = new List<string>() };
-        files.Remove(id, out _);
-        _ = LocalStorageController.StatementsToString([withId]);
+        // The ids as a stop and a recovery look them up.
+        var known = new HashSet<Guid>();
+        var settled = new Dictionary<Guid, int>();
+        foreach (var s in statements)
+        {
+            known.Add(s.Id!.Value);
+            settled.TryAdd(s.Id.Value, 0);
+            _ = Guid.TryParseExact(s.Id.Value.ToString("D"), "D", out _);
+        }
+        _ = known.Contains(statements[0].Id!.Value) && settled.ContainsKey(statements[1].Id!.Value);
 
         // A session's scenario sorts its names with the culture's comparer and picks its gestures by name.
         string[] names = ["Mouse", "HeadNodding", "Keyboard"];
@@ -51,5 +61,6 @@ public static class TrackingWarmUp
         StatementModelConversions.AssignTo(
             xAPI_Definitions.generic.extensions.context.task("warm-up").learningUnit("1"), extensions, TrackingSettings.DefaultBaseIdentifier);
         _ = LocalStorageController.Stamp(DateTimeOffset.Now);
+        return new Prepared(queued, Volatile.Read(ref delivered), written);
     }
 }

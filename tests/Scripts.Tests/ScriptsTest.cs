@@ -56,7 +56,7 @@ public abstract class ScriptsTest : IDisposable
         Application.AssetsPath = root;
     }
 
-    private static void ResetStatics()
+    protected static void ResetStatics()
     {
         Run.ClearStaticState();
         NatTable.Entries = [];

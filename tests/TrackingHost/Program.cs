@@ -5,11 +5,11 @@
 // frames until it is told to quit (a signal, or "quit" on standard input), then quits the host as
 // the game does and prints "quit after N ms" with the time its quit steps took. With --leave-after N
 // the transfer is left as the game leaves a room for the menu once statement N is made: the
-// tracking object goes with its scene and the transfer hands what it has not delivered to the
-// background; "left" is printed then, and no further statement is made. With --settings user the
-// LRS endpoint, key, secret and base identifier come from the user's settings as in the game (the
-// data folder's settings file and the environment) instead of --endpoint and the test credentials,
-// and the log goes to standard error as the game's does.
+// tracking object goes with its scene and the transfer keeps what it has not delivered on disk
+// without waiting; "left" is printed then, and no further statement is made. With --settings user
+// the LRS endpoint, key, secret and base identifier come from the user's settings as in the game
+// (the data folder's settings file and the environment) instead of --endpoint and the test
+// credentials.
 //
 //   TrackingHost --endpoint URL --storage FOLDER --marker TEXT [--count N] [--interval-ms N]
 //                [--timeout-ms N] [--stop-wait-ms N] [--leave-after N] [--settings user] [--data FOLDER]
@@ -48,7 +48,6 @@ Application.PersistentDataPath = Option("data", Path.Combine(storage, "..", "dat
 Application.TemporaryCachePath = Path.Combine(storage, "..", "temp");
 if (userSettings)
 {
-    Log.EchoToConsole = true;
     TrackingSettings.Reload();
 }
 else
@@ -56,6 +55,8 @@ else
     TrackingSettings.Current = new TrackingSettings();
 }
 
+// As the game does: the log goes to standard error too.
+Log.EchoToConsole = true;
 var host = new HeadlessHost();
 using var signals = host.QuitOnTerminationSignals();
 LrsController lrs = null!;
@@ -79,7 +80,6 @@ host.LoadScene("Tracking host", _ =>
     lrs.retryDelayMilliseconds = 20;
     lrs.maxRetryDelayMilliseconds = 200;
     lrs.stopWaitMilliseconds = Number("stop-wait-ms", 2000);
-    lrs.handOverAtStop = leaveAfter > 0;
     var store = tracking.AddComponent<LocalStorageController>();
     store.localStoragePath = storage;
     store.enableLogs = false;

@@ -8,8 +8,8 @@ using Quorvel.xAPI.Tracking;
 /// object is the room's first root, so its destruction comes before that of the tracking systems,
 /// the learning scenario and the tracked objects, and the stop's statements are still journalled and
 /// kept. Leaving does not wait for the LRS: what the transfer has not delivered yet is written to the
-/// unsent file at once and stays with the sender, which goes on across the scene load (the next
-/// room's transfer takes it over; the application's quit gives it the bounded wait). The session
+/// unsent file at once and the room's sender is let go; the next room's transfer sends it on its
+/// own sender (only the application's quit waits, within a bound, for the LRS). The session
 /// owner keeps its scene object (with the transfer and the local store) across scene loads; as the
 /// session belongs to the room, that object goes with the room, and the next room's owner runs the
 /// next session.
@@ -58,12 +58,8 @@ public class TrackingSessionScript : Behaviour
             return;
         }
         // Leaving the room does not wait for the LRS: what the transfer has not delivered yet is
-        // kept on disk at once and goes on being sent in the background (the quit waits for it).
-        if ((_owner!.lrsController ?? LrsController.Instance) is { } transfer)
-        {
-            transfer.handOverAtStop = true;
-        }
-        _owner.StopTracking();
+        // kept on disk at once, and the next transfer's start sends it.
+        _owner!.StopTracking();
         DestroyImmediate(_owner.SceneObject);
         _owner = null;
     }

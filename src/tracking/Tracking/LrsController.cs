@@ -11,13 +11,15 @@ namespace Quorvel.xAPI.Tracking;
 /// it for the background sender, an immediate one at the head of the queue. It owns the transfer:
 /// starting and stopping the sender, pausing, what is left at stop and at application quit, and the
 /// LRS and learner settings. Endpoint, key, secret, base identifier and learner default to the
-/// user's <see cref="TrackingSettings"/>; no endpoint or credentials are built in. The main thread never waits for the
-/// network: a stop waits at most <see cref="stopWaitMilliseconds"/> for the sender and keeps the
-/// rest on disk, and a stop that leaves a room (<see cref="handOverAtStop"/>) does not wait at all:
-/// the rest is kept on disk and stays with the sender, which the next transfer takes over. No
-/// statement made while the transfer is not paused is lost, and none is stored twice: each one is
-/// stored by the LRS, waits in the queue, or is kept by the local store, which sends what the LRS
-/// has not confirmed at the next start.
+/// user's <see cref="TrackingSettings"/>; no endpoint or credentials are built in. Each transfer
+/// has one sender, started at its start. The main thread never waits for the network: a stop
+/// (leaving a room) writes what the LRS has not confirmed to the unsent file at once and lets the
+/// sender go without waiting (a save in flight ends on its own); only the application's quit
+/// first gives the sender at most <see cref="stopWaitMilliseconds"/> to deliver. The next
+/// transfer's start sends what is on disk on its own sender. No statement made while the transfer
+/// is not paused is lost, and none is stored twice: each one is stored by the LRS, waits in the
+/// queue, or is kept by the local store, which sends what the LRS has not confirmed at the next
+/// start; a statement delivered late and sent again is known to the LRS by its id.
 /// </summary>
 public class LrsController : Behaviour, IStatementManager
 {
@@ -62,31 +64,18 @@ public class LrsController : Behaviour, IStatementManager
     public int maxRetryDelayMilliseconds = 30_000;
 
     /// <summary>
-    /// Longest wait of a stop (leaving a room, quitting) for the sender to deliver the queue; what
-    /// is left then is kept on disk and sent at the next start.
+    /// Longest wait of the application's quit for the sender to deliver the queue (0: no wait);
+    /// what is left then is kept on disk and sent at the next start. Leaving a room does not wait.
     /// </summary>
     public int stopWaitMilliseconds = TrackingSettings.Current.StopWaitMilliseconds;
 
     // Most statements the sender puts into one request.
     private const int SendBatchSize = 50;
 
-    /// <summary>
-    /// When set, a stop that is not the application's quit (leaving a room for another scene) does
-    /// not wait for the sender: what it has not delivered yet is written to the unsent file at once
-    /// and stays with the sender, which goes on sending across the scene load. The next transfer
-    /// on the same LRS and folder takes that sender over; the application's quit gives it the
-    /// bounded wait of <see cref="stopWaitMilliseconds"/>.
-    /// </summary>
-    public bool handOverAtStop;
-
     /// <summary>Sent as game mode when not empty.</summary>
     public static string GameVariant = "";
 
-    // The sender a hand-over left running, and the transfer it came from; guarded by its lock.
-    private static readonly object s_handedOverGate = new();
-    private static HandedOver? s_handedOver;
-
-    private volatile StatementSender _sender;
+    private readonly StatementSender _sender;
     private bool _quitting;
     private LocalStorageController? _localStorageController;
     private MainTrackingSystem? _trackingSystem;
@@ -101,7 +90,9 @@ public class LrsController : Behaviour, IStatementManager
     public LrsController()
     {
         _sender = new StatementSender(SaveFromSender, SendBatchSize);
-        Wire(_sender);
+        _sender.Sent += OnSent;
+        _sender.Stored += OnStored;
+        _sender.Failed += OnFailed;
     }
 
     /// <summary>The transfer of the loaded scenes, found on first use; nothing (silently) when there is none.</summary>
@@ -268,7 +259,6 @@ public class LrsController : Behaviour, IStatementManager
         WarnAboutMissingSettings();
         var actor = XAPIAdapter.CreateAgent(Actor);
         _sender.ReplaceAll(statement => statement with { Actor = actor });
-        TakeOverHandedOverSender();
         _sender.RetryDelay = TimeSpan.FromMilliseconds(Math.Max(1, retryDelayMilliseconds));
         _sender.MaxRetryDelay = TimeSpan.FromMilliseconds(Math.Max(retryDelayMilliseconds, maxRetryDelayMilliseconds));
         _sender.Start();
@@ -283,20 +273,19 @@ public class LrsController : Behaviour, IStatementManager
         {
             return;
         }
-        // What the local store hands to the sender at the start is part of what the stop settles.
-        _localStorageController?.WaitForResend(TimeSpan.FromMilliseconds(Math.Max(1000, stopWaitMilliseconds)));
-        if (handOverAtStop && !_quitting && HandOver())
-        {
-            _isTracking = false;
-            _isTrackingPaused = true;
-            StoppedTracking?.Invoke();
-            return;
-        }
-        // The sender delivers what it can within the bound (it gives up at once while the LRS is
-        // not taking statements); what is left, in flight or queued, is kept on disk. A save still
-        // in flight ends on its own: when the LRS takes it, the next start finds it confirmed, and
+        // Only the application's quit waits, within the bound, for the local store to hand over
+        // what it resends and for the sender to deliver (it gives up at once while the LRS is not
+        // taking statements). What the store has not handed over stays on disk; what the sender
+        // has left, in flight or queued, is kept on disk at once and the sender is let go: a save
+        // still in flight ends on its own; when the LRS takes it, it is noted as confirmed, and
         // when it is sent again anyway the LRS knows its id.
-        _sender.Drain(TimeSpan.FromMilliseconds(Math.Max(0, stopWaitMilliseconds)));
+        if (_quitting && stopWaitMilliseconds > 0)
+        {
+            long deadline = Environment.TickCount64 + stopWaitMilliseconds;
+            _localStorageController?.WaitForResend(TimeSpan.FromMilliseconds(stopWaitMilliseconds));
+            _sender.Drain(TimeSpan.FromMilliseconds(Math.Max(0, deadline - Environment.TickCount64)));
+        }
+        _localStorageController?.EndSending();
         var rest = _sender.StopAndTakeRest();
         KeepRejected(_sender.TakeRejected(), _sender.LastRejection);
         if (rest.Length > 0)
@@ -362,11 +351,10 @@ public class LrsController : Behaviour, IStatementManager
     protected override void OnFrame()
     {
         // Statements the LRS rejected go to the local store here, on the main thread.
-        var sender = _sender;
-        var rejected = sender.TakeRejected();
+        var rejected = _sender.TakeRejected();
         if (rejected.Length > 0)
         {
-            KeepRejected(rejected, sender.LastRejection);
+            KeepRejected(rejected, _sender.LastRejection);
         }
     }
 
@@ -383,139 +371,22 @@ public class LrsController : Behaviour, IStatementManager
             Log.Exception(e);
         }
         _quitting = true;
-        var deadline = DateTime.UtcNow + TimeSpan.FromMilliseconds(Math.Max(0, stopWaitMilliseconds));
         StopTracking();
-        // A sender an earlier room left running gets what is left of the same wait.
-        FinishHandedOver(deadline);
     }
 
     protected override void OnDestruction()
     {
         StopTracking();
-        _sender.Stop(TimeSpan.FromSeconds(1));
-    }
-
-    // ---- the hand-over across scene loads ----
-
-    // What the sender has not delivered goes to the unsent file now, and the sender goes on with it
-    // in the background. False when there is no local store to keep it: the stop then waits as usual.
-    private bool HandOver()
-    {
-        if (_localStorageController is not { } store || store.UnsentFilePath.Length == 0)
-        {
-            return false;
-        }
-        var sender = _sender;
-        KeepRejected(sender.TakeRejected(), sender.LastRejection);
-        var pending = sender.Pending();
-        if (pending.Length > 0)
-        {
-            store.StoreUnsentStatements(pending, keptBySender: true);
-        }
-        var fresh = new StatementSender(SaveFromSender, SendBatchSize);
-        Wire(fresh);
-        _sender = fresh;
-
-        HandedOver? former;
-        lock (s_handedOverGate)
-        {
-            former = s_handedOver;
-            s_handedOver = new HandedOver(sender, this);
-        }
-        // Once: a host clears the application's events when it starts.
-        Application.Quitting -= OnApplicationQuitting;
-        Application.Quitting += OnApplicationQuitting;
-        // Everything a handed-over sender holds is on disk: one that nobody took over may end.
-        former?.Finish(TimeSpan.Zero);
-        return true;
-    }
-
-    // The sender of the last hand-over becomes this transfer's own when it sends to the same LRS
-    // and keeps its statements in the same folder; what this transfer queued before its start goes
-    // behind what the sender still holds.
-    private void TakeOverHandedOverSender()
-    {
-        HandedOver? taken;
-        lock (s_handedOverGate)
-        {
-            taken = s_handedOver;
-            if (taken is null || !SendsLike(taken.From))
-            {
-                return;
-            }
-            s_handedOver = null;
-        }
-        var own = _sender;
-        var sender = taken.Sender;
-        // Wired here before it is let go there: a reply in between is noted twice rather than not at all.
-        Wire(sender);
-        taken.From.Unwire(sender);
-        sender.SetSave(SaveFromSender);
-        sender.EnqueueRange(own.TakeAll());
-        Unwire(own);
-        _sender = sender;
-    }
-
-    private bool SendsLike(LrsController other) =>
-        other != this &&
-        string.Equals(other.xapiEndpoint, xapiEndpoint, StringComparison.Ordinal) &&
-        string.Equals(other.clientKey, clientKey, StringComparison.Ordinal) &&
-        string.Equals(other.clientSecret, clientSecret, StringComparison.Ordinal) &&
-        other._localStorageController is { } theirs && _localStorageController is { } ours &&
-        string.Equals(theirs.localStoragePath, ours.localStoragePath, StringComparison.Ordinal);
-
-    // At the application's quit: the handed-over sender gets the wait left before the deadline.
-    private static void FinishHandedOver(DateTime deadline) => TakeHandedOver()?.Finish(deadline - DateTime.UtcNow);
-
-    private static void OnApplicationQuitting()
-    {
-        Application.Quitting -= OnApplicationQuitting;
-        if (TakeHandedOver() is { } taken)
-        {
-            taken.Finish(TimeSpan.FromMilliseconds(Math.Max(0, taken.From.stopWaitMilliseconds)));
-        }
-    }
-
-    private static HandedOver? TakeHandedOver()
-    {
-        lock (s_handedOverGate)
-        {
-            var taken = s_handedOver;
-            s_handedOver = null;
-            return taken;
-        }
-    }
-
-    private void Wire(StatementSender sender)
-    {
-        sender.Sent += OnSent;
-        sender.Stored += OnStored;
-        sender.Failed += OnFailed;
-    }
-
-    private void Unwire(StatementSender sender)
-    {
-        sender.Sent -= OnSent;
-        sender.Stored -= OnStored;
-        sender.Failed -= OnFailed;
-    }
-
-    private sealed record HandedOver(StatementSender Sender, LrsController From)
-    {
-        // Delivers within the wait, then ends the sender: what is left is in the unsent file
-        // already, and a save still in flight ends on its own.
-        public void Finish(TimeSpan wait)
-        {
-            Sender.Drain(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
-            Sender.StopAndTakeRest();
-            From.KeepRejected(Sender.TakeRejected(), Sender.LastRejection);
-        }
+        _sender.StopAndTakeRest();
     }
 
     // ---- helpers for the local store ----
 
-    /// <summary>Hands statements kept on disk to the sender, ahead of the queue; returns how many were not queued already.</summary>
-    internal int Resend(IReadOnlyList<Statement> statements) => _sender.EnqueueFirst(statements);
+    /// <summary>Hands statements kept on disk to the sender (any thread); returns how many were not queued already.</summary>
+    internal int Resend(IReadOnlyList<Statement> statements) => _sender.EnqueueRange(statements);
+
+    /// <summary>Statements waiting in the sender's queue (any thread).</summary>
+    internal int QueuedCount => _sender.Count;
 
     // Settings that are not built in and may be missing or unsafe: a clear line at start beats a
     // stream of refusals.
@@ -600,13 +471,17 @@ public class LrsController : Behaviour, IStatementManager
         }
     }
 
-    private void OnFailed(Statement statement, LrsResult? result) => FailedStatement?.Invoke(statement);
+    private void OnFailed(Statement statement, LrsResult? result)
+    {
+        FailedStatement?.Invoke(statement);
+        _localStorageController?.NoteSendFailed(statement);
+    }
 
     // What a stop could not deliver: on disk for the next start.
     private void KeepUnsent(Statement[] unsent)
     {
         // A store whose component is gone still writes its files: nothing is dropped at a late stop.
-        if (_localStorageController is { } store && store.UnsentFilePath.Length > 0)
+        if (_localStorageController is { } store)
         {
             store.StoreUnsentStatements(unsent);
         }

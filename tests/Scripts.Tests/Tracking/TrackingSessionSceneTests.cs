@@ -94,17 +94,18 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Assert.DoesNotContain(statements, s => s.Object.Id == BaseUri + "seriousGames/activities/player");
         Assert.All(statements, s => Assert.Equal("mailto:" + email, s.Actor.Mbox));
 
-        // Nothing is lost: the LRS stores every journalled statement (what the room's stop had not
-        // delivered yet goes out in the background), and the unsent file holds nothing but them.
-        WaitUntilStored(email, statements.Count);
-        Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
+        // What the room's stop had not delivered yet is in the unsent file, and nothing but its statements.
         var journalled = statements.Select(s => s.Id).ToHashSet();
         Assert.All(ReadJournal(unsent), s => Assert.Contains(s.Id, journalled));
 
-        // The next room has an owner of its own and a second session, which also ends with its room.
+        // The next room has an owner of its own and a second session, which also ends with its room;
+        // its start sends what the first room's stop kept.
         string secondEmail = UseNewLearner();
         Host.EnterScene(2);
         Host.Frames(2);
+        // Nothing is lost: the LRS stores every journalled statement of the first room.
+        WaitUntilStored(email, statements.Count);
+        Assert.Equal(Kinds(statements), Kinds(StoredOf(email)));
         MainTrackingSystem second = MainTrackingSystem.Instance!;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
@@ -116,12 +117,20 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
 
         Assert.False(second.IsAlive);
         Assert.Empty(Host.Errors);
-        // Rooms played within one second share the journal file: the room's statements are its learner's.
-        List<Statement> secondStatements = ReadJournal(secondJournal).Where(s => s.Actor.Mbox == "mailto:" + secondEmail).ToList();
+        // Each room has a journal of its own, also when both start within one second.
+        Assert.NotEqual(journal, secondJournal);
+        List<Statement> secondStatements = ReadJournal(secondJournal);
+        Assert.All(secondStatements, s => Assert.Equal("mailto:" + secondEmail, s.Actor.Mbox));
         Assert.Single(secondStatements, s => s.Verb.Id == BaseUri + "seriousGames/verbs/started" && s.Object.Id == BaseUri + "seriousGames/activities/session");
         Assert.Single(secondStatements, s => s.Verb.Id == BaseUri + "systemControl/verbs/ended" && s.Object.Id == BaseUri + "systemControl/activities/session");
+        // The second room's rest goes out at the next start.
+        UseNewLearner();
+        Host.EnterScene(3);
+        Host.Frames(2);
         WaitUntilStored(secondEmail, secondStatements.Count);
         Assert.Equal(Kinds(secondStatements), Kinds(StoredOf(secondEmail)));
+        Controller.BackToMainMenu();
+        Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the third room");
     }
 
     [Fact]
@@ -328,7 +337,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
     }
 
     [Fact]
-    public void The_next_room_takes_over_the_sender_the_last_one_left_running_and_each_statement_goes_out_once()
+    public void The_next_room_s_start_sends_what_the_last_one_kept_and_each_statement_goes_out_once()
     {
         // The LRS fails every request while the first room runs: its statements are still with the
         // sender (backing off) when the room is left.
@@ -344,8 +353,8 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         var left = ReadJournal(journal).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
         Assert.NotEmpty(left);
 
-        // The LRS is back; the next room's transfer sends them with the sender it took over, and
-        // the same statements in the unsent file and the journal are not sent a second time.
+        // The LRS is back; the next room's transfer sends them on its own sender, and the same
+        // statements in the unsent file and the journal are not sent a second time.
         proxy.Mode = FaultMode.Forward;
         int before = proxy.RequestCount;
         UseNewLearner(proxy.Endpoint);
@@ -353,7 +362,7 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
         Host.Frames(2);
         WaitUntilStored(email, left.Count);
         Assert.Equal(Kinds(left), Kinds(StoredOf(email)));
-        // Time for a second sender, had one been left running, to come out of its pause.
+        // Time for the first room's sender, had it been left running, to come out of its pause.
         var quiet = DateTime.UtcNow.AddSeconds(5);
         while (DateTime.UtcNow < quiet)
         {

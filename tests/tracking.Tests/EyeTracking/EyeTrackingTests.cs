@@ -59,6 +59,7 @@ public sealed class EyeTrackingTests(LrsFixture lrs)
         scene.Tracker.LookAway(board);
         scene.Wait(100);
         scene.Owner.StopTracking();
+        global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(scene.Session.Lrs, scene.Session.Store);
         Assert.Equal(TimeSpan.FromMilliseconds(200), fixations[1].Span);
         scene.Session.Host.Frames(1);
         Assert.Null(scene.Session.TrackingObject.GetComponent<GazeController>());

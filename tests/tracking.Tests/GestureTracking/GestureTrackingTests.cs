@@ -97,6 +97,7 @@ public sealed class GestureTrackingTests(LrsFixture lrs)
         Move(scene, 1.8, Shakes);
         Still(scene, 1.5);
         scene.Owner.StopTracking();
+        global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(scene.Session.Lrs, scene.Session.Store);
         scene.Session.Host.Frames(1);
         Assert.Null(tracking.GetComponent<HeadController>());
         Assert.Null(tracking.GetComponent<NoddingShakingGesture>());

@@ -71,6 +71,7 @@ public sealed class DesktopInteractionTrackingTests(LrsFixture lrs)
             s.Host.Frames(1);
 
             s.Owner.StopTracking();
+            global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(s.Lrs, s.Store);
             s.Host.Frames(1);
 
             // Gone after the stop: the controllers, their listeners and what they added.

@@ -61,6 +61,7 @@ public sealed class HeadsetInteractionTrackingTests(LrsFixture lrs)
             s.Host.Frames(1);
 
             s.Owner.StopTracking();
+            global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(s.Lrs, s.Store);
             s.Host.Frames(1);
             Assert.False(laser.Exists());
             Assert.Empty(s.System.TrackingControllers);

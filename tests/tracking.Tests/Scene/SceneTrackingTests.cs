@@ -124,6 +124,7 @@ public sealed class SceneTrackingTests(LrsFixture lrs)
             EngineObject.Destroy(room.Plain.SceneObject);
             s.Host.Frames(1);
             s.Owner.StopTracking();
+            global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(s.Lrs, s.Store);
             s.Host.Frames(1);
 
             Assert.Empty(room.System.TrackingControllers);

@@ -20,6 +20,7 @@ public sealed class PausedStatementsTests(LrsFixture lrs)
         s.Owner.ResumeTracking();
         s.Send(5);
         s.Owner.StopTracking();
+        global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(s.Lrs, s.Store);
 
         Assert.Equal([1, 2, 4, 5], s.NumbersOf(s.Journal()));
         var stored = lrs.Lrs.ReadStatements()

@@ -83,6 +83,7 @@ public sealed class TeleportTrackingTests(LrsFixture lrs)
             room.Source.Raise(room.Targets["Floor"], TeleportType.InArea);
             room.Source.Raise(room.Targets["Exit door"], TeleportType.ChangeScene, 0.5f);
             s.Owner.StopTracking();
+            global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(s.Lrs, s.Store);
             journal = s.Journal().Select(StatementText.Of).ToList();
         }
         finally

@@ -174,6 +174,58 @@ public sealed class EndedSessionTests : IDisposable
         Assert.Empty(stored.Except(made.Keys));
     }
 
+    [Fact]
+    public void A_store_folder_of_another_user_loses_nothing_the_statements_go_to_the_learners_own_folder_and_the_next_start_sends_them()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        // The folder the settings name was made by another user ("nobody"; without root, one anyone may write to).
+        string storage = Path.Combine(_folder, "shared-statements");
+        Directory.CreateDirectory(storage);
+        bool root = Engine.OwnerOnly.EffectiveUserId() == 0;
+        File.SetUnixFileMode(storage, root ? Engine.OwnerOnly.FolderMode : (UnixFileMode)Convert.ToInt32("777", 8));
+        if (root)
+        {
+            using var chown = Process.Start("chown", ["nobody", storage]);
+            chown.WaitForExit();
+            Assert.Equal(0, chown.ExitCode);
+        }
+        // The host's data folder is beside the storage folder; its default store is the learner's own.
+        string own = Path.Combine(storage, "..", "data", "Quorvel.xAPI", "Statements");
+        string marker = Guid.NewGuid().ToString("N");
+
+        // The LRS down: nothing is sent, and nothing may wait in memory only.
+        Dictionary<int, DateTime> made;
+        using (var first = HostProcess.Start("http://127.0.0.1:1/xAPI/", storage, marker, count: 30, timeoutMilliseconds: 500))
+        {
+            first.WaitForLine("made 30");
+            first.Quit();
+            Assert.Equal(0, first.ExitCode);
+            made = first.Made;
+            Assert.Contains(first.Lines, l => l.Contains($"The local storage folder '{storage}' is not used", StringComparison.Ordinal));
+            Assert.Contains(first.Lines, l => l.Contains($"The statements are kept in '{own}' instead of '{storage}'.", StringComparison.Ordinal));
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(storage));
+        Assert.NotEmpty(Directory.GetFiles(own, "*.txt"));
+
+        // The next start (the folder still refused) sends them from the learner's own folder, each once.
+        using (var second = HostProcess.Start(_fixture.Lrs.Endpoint, storage, marker, count: 0, timeoutMilliseconds: 10_000))
+        {
+            second.WaitForLine("started");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!made.Keys.All(StoredNumbers(marker).Contains) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+            second.Quit();
+        }
+        var stored = StoredNumbers(marker);
+        Assert.Equal(Enumerable.Range(1, 30), stored.Order());
+        Assert.Empty(Directory.GetFileSystemEntries(storage));
+    }
+
     private List<int> StoredNumbers(string marker) =>
         _fixture.Lrs.ReadStatements().Select(Statement.FromJson)
             .Where(s => s.Context?.Extensions?.Any(e => (string?)e.Value == marker) == true)

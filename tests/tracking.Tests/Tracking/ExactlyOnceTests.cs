@@ -82,6 +82,9 @@ public sealed class ExactlyOnceTests
         var stored = WaitForStored(scene, Enumerable.Range(1, 5));
         scene.WaitFor(() => scene.Lrs.GetQueuedStatements().Length == 0, "an empty queue");
         scene.Lrs.StopTracking();
+        // A save in flight at the stop (its reply late or lost) is kept on disk; the next start
+        // finds it confirmed or sends it again, and the LRS knows its id.
+        TestTransfer.SendWhatTheStopKept(scene.Lrs, scene.Store!);
 
         _output.WriteLine($"{mode}, {way}: made 5, stored {Stored(scene).Count}, requests {proxy.RequestCount}");
         Assert.Equal([1, 2, 3, 4, 5], Stored(scene).Order());

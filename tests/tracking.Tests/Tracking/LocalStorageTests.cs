@@ -40,8 +40,8 @@ public sealed class LocalStorageTests : IDisposable
 
         Assert.Equal("20240309090503.txt", Path.GetFileName(scene.Store!.JournalFilePath));
         Assert.Equal(Path.Combine(scene.StoragePath, "unsent", "20240309090503.json"), scene.Store.UnsentFilePath);
-        Assert.True(File.Exists(scene.Store.UnsentFilePath));
-        Assert.Equal(0, new FileInfo(scene.Store.UnsentFilePath).Length);
+        // Made when a stop first keeps a statement: no empty file is left behind.
+        Assert.False(File.Exists(scene.Store.UnsentFilePath));
         Assert.True(Directory.Exists(Path.Combine(scene.StoragePath, "failed")));
         Assert.Equal("20241231235959", LocalStorageController.Stamp(new DateTimeOffset(2024, 12, 31, 23, 59, 59, TimeSpan.Zero)));
         // Statements are stamped by the same clock.
@@ -124,7 +124,9 @@ public sealed class LocalStorageTests : IDisposable
         scene.Lrs.StartTracking();
         scene.WaitForSent(3);
 
-        var batch = proxy.Requests[before];
+        // A save the last stop left in flight may still come in after it (its statement went to the
+        // unsent file as well, and the LRS knows its id); the start's own batch holds all three.
+        var batch = proxy.Requests.Skip(before).First(r => r.BodyText.StartsWith('[') && Statement.ListFromJson(r.BodyText).Count == 3);
         // Within a failed transfer a statement the sender tried goes behind the later ones: the order of 2 and 3 is open.
         Assert.Equal([1, 2, 3], Statement.ListFromJson(batch.BodyText).Select(TrackingScene.NumberOf).Order());
         scene.WaitFor(() => !File.Exists(scene.Store.UnsentFilePath), "the unsent file to go");
@@ -199,6 +201,7 @@ public sealed class LocalStorageTests : IDisposable
         int requests = _fixture.Proxy.RequestCount;
         next.Lrs.StartTracking();
         next.Host.Frames(2);
+        next.Store!.WaitForResend(TimeSpan.FromSeconds(10));
         next.Lrs.StopTracking();
 
         // Once each, the nameless one too (the run would have sent it), and nothing at the second start.
@@ -207,7 +210,11 @@ public sealed class LocalStorageTests : IDisposable
         // The nameless one went without a name: an empty one is left out of what goes to the LRS.
         Assert.Null(stored.Single(s => TrackingScene.NumberOf(s) == 1).Actor.Name);
         Assert.Equal(requests, _fixture.Proxy.RequestCount);
-        Assert.Equal("complete", File.ReadAllLines(earlierIds)[^1]);
+        // Settled: put away with its id list where no later start reads it.
+        Assert.False(File.Exists(earlierIds));
+        string putAway = Path.Combine(storage, "settled", Path.GetFileName(earlierIds));
+        Assert.Equal("complete", File.ReadAllLines(putAway)[^1]);
+        Assert.True(File.Exists(Path.ChangeExtension(putAway, ".txt")));
         Assert.Equal(3, File.ReadAllLines(next.Store!.StoredFilePath).Length);
         Directory.Delete(storage, recursive: true);
     }
@@ -231,6 +238,41 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Contains(scene.Host.Errors, e => e.Contains("20000101000002.json") && e.Contains("does not hold statements"));
         Assert.True(File.Exists(first));
         Assert.True(File.Exists(Path.Combine(unsent, "20000101000002.json")));
+    }
+
+    [Fact]
+    public void Two_runs_started_in_one_second_on_one_folder_keep_journals_of_their_own()
+    {
+        Time.Clock = new FixedClock(new DateTimeOffset(2024, 3, 9, 9, 5, 3, TimeSpan.FromHours(1)));
+        using var first = new TrackingScene(endpoint: null);
+        using var second = new TrackingScene(endpoint: null, storagePath: first.StoragePath);
+        first.Send(1);
+        second.Send(2);
+
+        Assert.Equal("20240309090503.txt", Path.GetFileName(first.Store!.JournalFilePath));
+        Assert.Equal("20240309090503-2.txt", Path.GetFileName(second.Store!.JournalFilePath));
+        Assert.Equal("20240309090503-2.json", Path.GetFileName(second.Store.UnsentFilePath));
+        Assert.Equal([1], first.Journal().Select(TrackingScene.NumberOf));
+        Assert.Equal([2], second.Journal().Select(TrackingScene.NumberOf));
+    }
+
+    [Fact]
+    public void An_unsent_file_whose_resend_fails_reports_cannot_send_once_with_its_count()
+    {
+        // Nothing listens on port 1: every request fails at once, again and again.
+        using var scene = new TrackingScene("http://127.0.0.1:1/xAPI/");
+        scene.Send(1);
+        scene.Send(2);
+        scene.Store!.StoreUnsentStatements(scene.Lrs.GetQueuedStatements());
+        string file = scene.Store.UnsentFilePath;
+
+        scene.Lrs.StartTracking();
+        scene.WaitForFailed(6);
+        scene.Lrs.StopTracking();
+
+        string line = "[LocalStorageController] Cannot send 2 statements from local storage to LRS from file '" + file + "'";
+        Assert.Single(scene.Host.Errors, e => e == line);
+        Assert.True(File.Exists(file));
     }
 
     [UnixFact]

@@ -98,9 +98,9 @@ public sealed class StoreFolderTests(LrsFixture fixture)
             Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(taken));
 
             scene.Lrs.StartTracking();
+            scene.WaitFor(() => !File.Exists(taken), "the taken-over file to be sent");
             scene.Lrs.StopTracking();
 
-            Assert.False(File.Exists(taken));
             Assert.Single(fixture.Lrs.ReadStatements(), json => json.Contains(marker, StringComparison.Ordinal));
             Assert.Contains(scene.Host.InfoLines, l => l.Contains("Took over 1 unsent files", StringComparison.Ordinal));
         }
@@ -137,11 +137,13 @@ public sealed class StoreFolderTests(LrsFixture fixture)
         if (refused)
         {
             Assert.Single(refusal);
-            Assert.Equal("", scene.Store.JournalFilePath);
-            Assert.Equal("", scene.Store.UnsentFilePath);
             Assert.Empty(Directory.GetFileSystemEntries(folder));
-            // Nothing is lost: the statement still waits for the transfer.
-            Assert.Single(scene.Lrs.GetQueuedStatements());
+            // Nothing is lost: the statements are kept in the learner's own default folder, and the log says so.
+            string own = LocalStorageController.DefaultLocalStoragePath;
+            Assert.Equal(own, scene.Store.FolderPath);
+            Assert.Equal(own, Path.GetDirectoryName(scene.Store.JournalFilePath));
+            Assert.Contains($"[LocalStorageController] The statements are kept in '{own}' instead of '{folder}'.", scene.Host.Warnings);
+            Assert.Single(scene.Journal());
         }
         else
         {

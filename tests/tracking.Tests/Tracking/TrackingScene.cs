@@ -54,6 +54,24 @@ internal static class TestTransfer
         return lrs;
     }
 
+    /// <summary>
+    /// A stop does not wait for the LRS: what it kept on disk goes out at the next transfer start.
+    /// Starts the transfer again, waits (with a bound) until the stop's unsent file is sent and
+    /// gone, and stops it.
+    /// </summary>
+    public static void SendWhatTheStopKept(LrsController lrs, LocalStorageController store)
+    {
+        string unsent = store.UnsentFilePath;
+        lrs.StartTracking();
+        var deadline = Environment.TickCount64 + 20_000;
+        while (File.Exists(unsent) && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(10);
+        }
+        Assert.False(File.Exists(unsent), "the stop's unsent statements were not sent at the next start");
+        lrs.StopTracking();
+    }
+
     public static LocalStorageController AddStore(SceneObject on, string path, int journalMilliseconds = 20)
     {
         var store = on.AddComponent<LocalStorageController>();

@@ -120,6 +120,7 @@ public sealed class UiTrackingTests(LrsFixture lrs)
             Assert.DoesNotContain(s.Host.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
 
             s.Owner.StopTracking();
+            global::Tracking.Tests.Tracking.TestTransfer.SendWhatTheStopKept(s.Lrs, s.Store);
             journal = s.Journal();
         }
         finally
