@@ -272,8 +272,21 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
             Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the second room");
             Host.Frames(2);
             var all = made.Concat(ReadJournal(secondJournal)).Where(s => s.Actor.Mbox == "mailto:" + email).DistinctBy(s => s.Id).ToList();
-            WaitUntilStored(email, all.Count);
-            Assert.Equal(Kinds(all), Kinds(StoredOf(email)));
+            // What the second room left unsent goes out at the start of the next.
+            SettingsPointer.Click(SceneObject.Find("Menu Canvas/Start Table")!.GetComponent<Button>()!);
+            Host.Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room again");
+            Host.Frames(3);
+            var ids = all.Select(s => s.Id).ToHashSet();
+            List<Statement> StoredOfTwoRooms() => StoredOf(email).Where(s => ids.Contains(s.Id)).ToList();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (StoredOfTwoRooms().Count < all.Count && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+            Assert.Equal(Kinds(all), Kinds(StoredOfTwoRooms()));
+            Controller.BackToMainMenu();
+            Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the third room");
+            Host.Frames(2);
             // None is refused. What the next start reads back from unsent/ follows the resend rule as
             // before: only nameless statements (an empty name in the file) are set aside in failed/.
             var setAside = (Directory.Exists(failed) ? Directory.GetFiles(failed) : [])
@@ -291,8 +304,8 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
             Assert.True(sent.Count >= made.Count, $"{sent.Count} statements sent, {made.Count} made");
             string faults = StatementValidator.Report(sent);
             Assert.True(faults.Length == 0, faults);
-            var ids = made.Select(s => s.Id).ToHashSet();
-            Assert.All(sent.Select(Statement.FromJson).Where(s => ids.Contains(s.Id)), s => Assert.Equal(coded ? code : null, s.Actor.Name));
+            var madeIds = made.Select(s => s.Id).ToHashSet();
+            Assert.All(sent.Select(Statement.FromJson).Where(s => madeIds.Contains(s.Id)), s => Assert.Equal(coded ? code : null, s.Actor.Name));
             Assert.All(sent, text => Assert.DoesNotContain("\"extensions\":{}", text));
         }
         finally
