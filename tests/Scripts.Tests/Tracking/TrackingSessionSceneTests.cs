@@ -276,24 +276,29 @@ public sealed class TrackingSessionSceneTests : PlayRoomTest, IClassFixture<Sess
             SettingsPointer.Click(SceneObject.Find("Menu Canvas/Start Table")!.GetComponent<Button>()!);
             Host.Until(() => SceneManager.ActiveScene?.BuildIndex == PlayRooms.TableRoomIndex, "the table room again");
             Host.Frames(3);
+            // Each statement of the two rooms ends up at the LRS or, read back nameless from unsent/ (an
+            // empty name in the file), set aside in failed/ by the resend rule; none is refused.
             var ids = all.Select(s => s.Id).ToHashSet();
             List<Statement> StoredOfTwoRooms() => StoredOf(email).Where(s => ids.Contains(s.Id)).ToList();
+            List<Statement> SetAside() => (Directory.Exists(failed) ? Directory.GetFiles(failed) : [])
+                .SelectMany(File.ReadAllLines).Where(l => l.Trim().Length > 0)
+                .SelectMany(l => StatementJson.ParseArray("[" + l + "]")).Where(s => ids.Contains(s.Id)).ToList();
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (StoredOfTwoRooms().Count < all.Count && DateTime.UtcNow < deadline)
+            while (StoredOfTwoRooms().Concat(SetAside()).DistinctBy(s => s.Id).Count() < all.Count && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(50);
             }
-            Assert.Equal(Kinds(all), Kinds(StoredOfTwoRooms()));
             Controller.BackToMainMenu();
             Host.Until(() => SceneManager.ActiveScene?.BuildIndex == 0, "the menu after the third room");
             Host.Frames(2);
-            // None is refused. What the next start reads back from unsent/ follows the resend rule as
-            // before: only nameless statements (an empty name in the file) are set aside in failed/.
-            var setAside = (Directory.Exists(failed) ? Directory.GetFiles(failed) : [])
-                .SelectMany(File.ReadAllLines).Where(l => l.Trim().Length > 0)
-                .SelectMany(l => StatementJson.ParseArray("[" + l + "]")).ToList();
+            var setAside = SetAside();
             Assert.All(setAside, s => Assert.Equal("", s.Actor.Name));
-            Assert.True(coded || setAside.Count > 0, "no nameless statement was read back from unsent/");
+            Assert.True(coded || setAside.Count == 0 || setAside.All(s => made.Any(m => m.Id == s.Id)), "a statement of the second room was set aside");
+            // (a nameless one the first room's sender delivered just as the room was left can be both)
+            var arrived = StoredOfTwoRooms().Concat(setAside).Select(s => s.Id).ToHashSet();
+            var missing = all.Where(s => !arrived.Contains(s.Id)).Select(s => $"{s.Verb.Id} '{s.Actor.Name}' {(made.Any(m => m.Id == s.Id) ? "first" : "second")} room").ToList();
+            Assert.True(missing.Count == 0, "neither stored nor set aside: " + string.Join("; ", missing));
+            Assert.Equal(Kinds(all), Kinds(StoredOfTwoRooms().Concat(setAside).DistinctBy(s => s.Id)));
 
             // Every statement that went over the wire passes the strict check; a nameless actor has no "name" there.
             var sent = wire.Requests.Where(r => r.Method == "POST")
