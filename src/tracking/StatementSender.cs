@@ -521,9 +521,11 @@ public sealed class StatementSender : IDisposable
         bool reportCredentials = false;
         lock (_gate)
         {
+            // Back at the tail, no longer in flight, in one step: a stop takes each of them once.
+            NotInFlight(run, kept);
             if (!run.Abandoned)
             {
-                // Back at the tail; their ids stay known.
+                // Their ids stay known.
                 foreach (var statement in kept)
                 {
                     _queue.AddLast(statement);

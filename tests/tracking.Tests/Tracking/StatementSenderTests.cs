@@ -164,6 +164,30 @@ public class StatementSenderTests
     }
 
     [Fact]
+    public void A_stop_just_after_a_failed_save_takes_each_statement_once()
+    {
+        // The stop comes from the failure's own event: the failed batch is back in the queue then,
+        // and the sender has not yet gone on to its next step.
+        using var sender = new StatementSender(batch => Down, maxBatch: 50) { RetryDelay = TimeSpan.FromSeconds(30) };
+        Statement[]? rest = null;
+        using var taken = new ManualResetEventSlim();
+        sender.Failed += (s, _) =>
+        {
+            if (NumberOf(s) == 3 && rest is null)
+            {
+                rest = sender.StopAndTakeRest();
+                taken.Set();
+            }
+        };
+        sender.EnqueueRange([Numbered(1), Numbered(2), Numbered(3)]);
+
+        sender.Start();
+        Assert.True(taken.Wait(TimeSpan.FromSeconds(20)), "no failed attempt");
+
+        Assert.Equal([1, 2, 3], rest!.Select(NumberOf));
+    }
+
+    [Fact]
     public void Starting_twice_runs_one_sender()
     {
         var recorder = new Recorder((s, attempt) => Ok);
