@@ -18,14 +18,7 @@ public sealed partial class LegibilityTests
     [Fact]
     public void From_the_menus_start_every_menu_text_has_capitals_of_12_px_signs_16_px_and_a_contrast_of_4_5()
     {
-        DeviceSimulator.SwitchedOn = false;
-        SceneManager.ClearRegistry();
-        w.Window.Resize(1280, 720);
-        w.Window.RecordDrawnText = true;
-        w.Test.World.Input.Source = _input;
-        w.Window.Input.Simulate().Position = new Vector2(640, 360);
-        GameScenes.Start(w.Test.Host);
-        Frames(5);
+        StartAtTheMenu();
 
         var shot = Shot("legible-menu");
         var drawn = w.Window.DrawnText.ToList();
@@ -111,5 +104,18 @@ public sealed partial class LegibilityTests
         if (ends.Count == 0) return 0;
         int baseline = ends.MaxBy(kv => kv.Value).Key;
         return baseline - top + 1;
+    }
+
+    /// <summary>Starts the game as it ships in a 1280×720 window: the menu, the view straight ahead, what is drawn recorded.</summary>
+    private void StartAtTheMenu()
+    {
+        DeviceSimulator.SwitchedOn = false;
+        SceneManager.ClearRegistry();
+        w.Window.Resize(1280, 720);
+        w.Window.RecordDrawnText = true;
+        w.Test.World.Input.Source = _input;
+        w.Window.Input.Simulate().Position = new Vector2(640, 360);
+        GameScenes.Start(w.Test.Host);
+        Frames(5);
     }
 }

@@ -22,14 +22,7 @@ public sealed partial class LegibilityTests
     [MemberData(nameof(TutorialLanguages))]
     public void At_every_step_of_the_tutorial_the_instruction_is_whole_legible_and_covers_nothing_it_talks_about(string language)
     {
-        DeviceSimulator.SwitchedOn = false;
-        SceneManager.ClearRegistry();
-        w.Window.Resize(1280, 720);
-        w.Window.RecordDrawnText = true;
-        w.Test.World.Input.Source = _input;
-        w.Window.Input.Simulate().Position = new Vector2(640, 360);
-        GameScenes.Start(w.Test.Host);
-        Frames(5);
+        StartAtTheMenu();
         try
         {
             Learner.ClickWithCrossHair(SceneObject.Find(SettingsScreens.MenuCanvasName + "/Language/" + language)!);
