@@ -1,3 +1,4 @@
+using Game.Testing;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
@@ -33,23 +34,16 @@ public sealed class WindowInputTests : IDisposable
         w.Window.Input.UseRealMouse();
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) w.Window.Frame(1f / 60f);
-    }
+    // Frames and waits as the other window tests count them; the keys and the mouse are the window's own here.
+    private LearnerDriver? _clock;
+
+    private LearnerDriver Clock => _clock ??= new LearnerDriver(new ScriptedInputSource(), () => w.Window.Frame(1f / 60f));
+
+    private void Frames(int n) => Clock.Frames(n);
 
     private static int ActiveIndex => SceneManager.ActiveScene?.BuildIndex ?? -1;
 
-    private void Until(Func<bool> condition, string what, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            w.Window.Frame(1f / 60f);
-        }
-
-        throw new TimeoutException("Gave up waiting for: " + what);
-    }
+    private void Until(Func<bool> condition, string what) => Clock.Until(condition, what);
 
     private static Transform View => SceneObject.FindFirstOfType<NonXRController>()!.playerCamera!.Transform;
 

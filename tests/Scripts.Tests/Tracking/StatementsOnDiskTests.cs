@@ -1,3 +1,4 @@
+using Game.Testing;
 using System.Numerics;
 using Engine;
 using Engine.Testing.Lrs;
@@ -37,9 +38,10 @@ public sealed class StatementsOnDiskTests : PlayRoomTest, IClassFixture<SessionL
 
     private static int ActiveIndex => SceneManager.ActiveScene?.BuildIndex ?? -1;
 
-    private static NonXRController Rig => SceneObject.FindFirstOfType<NonXRController>()!;
+    private LearnerDriver? _learner;
 
-    private static Transform Eye => Rig.playerCamera!.Transform;
+    // The learner of this start of the game.
+    private LearnerDriver Learner => _learner ??= LearnerDriver.Headless(_game, _input);
 
     public static TheoryData<string> Lrses => new() { "no LRS", "an LRS out of reach" };
 
@@ -73,8 +75,8 @@ public sealed class StatementsOnDiskTests : PlayRoomTest, IClassFixture<SessionL
         _game.World.Input.Source = _input;
         GameScenes.Start(_game);
         _game.RunFrames(5);
-        ClickMenuButton("Start Table");
-        Until(() => ActiveIndex == PlayRooms.TableRoomIndex, "the table room");
+        Learner.ClickMenuButton("Start Table");
+        Learner.Until(() => ActiveIndex == PlayRooms.TableRoomIndex, "the table room");
         var deadline = Environment.TickCount64 + 60_000;
         while (StoredOf(email).Count < journalled.Count && Environment.TickCount64 < deadline)
         {
@@ -84,7 +86,7 @@ public sealed class StatementsOnDiskTests : PlayRoomTest, IClassFixture<SessionL
         var stored = StoredOf(email);
         Assert.Equal(journalled.Select(s => s.Id).Order(), stored.Select(s => s.Id).Order());
         _input.Tap(Key.Escape);
-        Until(() => ActiveIndex == GameScenes.MenuIndex, "the menu after the last room", 600);
+        Learner.Until(() => ActiveIndex == GameScenes.MenuIndex, "the menu after the last room");
         _input.Tap(Key.Escape);
         _game.RunFrames(2);
         _game.Quit();
@@ -109,11 +111,11 @@ public sealed class StatementsOnDiskTests : PlayRoomTest, IClassFixture<SessionL
         _game.RunFrames(5);
         foreach (var (button, index) in new[] { ("Start Table", PlayRooms.TableRoomIndex), ("Start Pedestals", PlayRooms.PedestalRoomIndex), ("Start Walking", PlayRooms.WalkingRoomIndex) })
         {
-            ClickMenuButton(button);
-            Until(() => ActiveIndex == index, button);
+            Learner.ClickMenuButton(button);
+            Learner.Until(() => ActiveIndex == index, button);
             _game.RunSeconds(3f);
             _input.Tap(Key.Escape);
-            Until(() => ActiveIndex == GameScenes.MenuIndex, "the menu after " + button, 600);
+            Learner.Until(() => ActiveIndex == GameScenes.MenuIndex, "the menu after " + button);
             _game.RunFrames(5);
         }
         _input.Tap(Key.Escape);
@@ -129,6 +131,7 @@ public sealed class StatementsOnDiskTests : PlayRoomTest, IClassFixture<SessionL
         ResetStatics();
         ResetRoomStatics();
         _game = new HeadlessHost { FrameDelta = Dt };
+        _learner = null;
     }
 
     private (int Copies, int Distinct, List<string> Empty) CountUnsent()
@@ -157,39 +160,4 @@ public sealed class StatementsOnDiskTests : PlayRoomTest, IClassFixture<SessionL
 
     private List<Statement> StoredOf(string email) =>
         _lrs.ReadStatements().Select(Statement.FromJson).Where(s => s.Actor.Mbox == "mailto:" + email).ToList();
-
-    private void Until(Func<bool> condition, string what, int maxFrames = 10000)
-    {
-        if (!_game.RunUntil(condition, maxFrames))
-        {
-            throw new TimeoutException($"Gave up after {maxFrames} frames waiting for: {what}");
-        }
-    }
-
-    /// <summary>Points the cross-hair at a button of the menu panel and clicks it with the left button.</summary>
-    private void ClickMenuButton(string name)
-    {
-        _game.World.Input.Source = _input;
-        var button = SceneObject.Find("Menu Canvas/" + name)!;
-        LookAt(button.Transform.Position);
-        _game.RunFrames(2);
-        Assert.True(((RectTransform)button.Transform).RayHitsRect(new Ray(Eye.Position, Eye.Forward)), "the cross-hair is not on " + name);
-        _input.PressButton(MouseButton.Left);
-        _game.RunFrames(2);
-        _input.ReleaseButton(MouseButton.Left);
-        _game.RunFrames(1);
-    }
-
-    private void LookAt(Vector3 point)
-    {
-        Vector3 to = point - Eye.Position;
-        float yaw = MathF.Atan2(to.X, to.Z) * MathEx.Rad2Deg;
-        float pitch = MathF.Asin(to.Y / to.Length()) * MathEx.Rad2Deg;
-        Vector3 forward = Rig.Transform.Forward;
-        float dyaw = yaw - (MathF.Atan2(forward.X, forward.Z) * MathEx.Rad2Deg);
-        while (dyaw > 180f) dyaw -= 360f;
-        while (dyaw < -180f) dyaw += 360f;
-        float degreesPerPixel = _game.World.Input.MouseSensitivity * Rig.lookSpeed;
-        _input.MoveMouse(dyaw / degreesPerPixel, (pitch - Rig.rotX) / degreesPerPixel);
-    }
 }
