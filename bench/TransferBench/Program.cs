@@ -1,8 +1,8 @@
-// Main-thread cost of one statement, delivery rate of the background sender and of the
-// transfer's own batch send, each next to its baseline measured in the same run against the same
-// local LRS.
+// Main-thread cost of one statement, delivery rate of the background sender (against the local
+// test LRS and against a stub record store that answers at once) and of the transfer's own batch
+// send, each next to its baseline measured in the same run against the same record store.
 //
-//   dotnet run -c Release --project bench/TransferBench [-- statements] [main]
+//   dotnet run -c Release --project bench/TransferBench [-- statements [rounds]] [main]
 //
 // "main" measures the main thread only, without an LRS. Otherwise it needs node and the LRS
 // package (npm ci in tools/lrs).
@@ -21,7 +21,10 @@ using xAPI.Registry;
 
 int count = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 10_000;
 bool mainOnly = args.Contains("main");
+int rounds = args.Length > 1 && int.TryParse(args[1], out int r) && r > 0 ? r : 5;
 const int batchSize = 100;
+// The transfer's background sender puts up to 50 statements into one request.
+const int SenderBatch = 50;
 const string baseUri = "https://xapi.natgame.test/definitions/";
 
 Console.WriteLine($"TransferBench: {count} statements, {Environment.ProcessorCount} cores, {RuntimeDescription()}");
@@ -34,6 +37,8 @@ using var host = new HeadlessHost();
 LrsController controller = null!;
 LrsController warmupController = null!;
 LocalStorageController store = null!;
+var stubControllers = new List<LrsController>();
+var stubStores = new List<LocalStorageController>();
 Learner learner = null!;
 host.LoadScene("Bench", _ =>
 {
@@ -51,6 +56,20 @@ host.LoadScene("Bench", _ =>
     store = tracking.AddComponent<LocalStorageController>();
     store.localStoragePath = Path.Combine(root, "statements");
     store.enableLogs = false;
+    // One transfer per round against the stub record store, each with a store of its own.
+    for (int round = 0; round < rounds; round++)
+    {
+        var stubTracking = new SceneObject($"Stub tracking {round}");
+        var stubController = stubTracking.AddComponent<LrsController>();
+        stubController.statementIdUri = baseUri;
+        stubController.userName = "Learner 7";
+        stubController.eMail = "learner7@natgame.test";
+        var stubStore = stubTracking.AddComponent<LocalStorageController>();
+        stubStore.localStoragePath = Path.Combine(root, $"stub-statements-{round}");
+        stubStore.enableLogs = false;
+        stubControllers.Add(stubController);
+        stubStores.Add(stubStore);
+    }
 });
 learner.AssignPlayer(new BenchPlayer());
 host.RunFrames(1);
@@ -112,6 +131,23 @@ if (mainOnly)
     return 0;
 }
 
+// The stub rounds' transfers get the same statements, made the same way but not timed; the
+// journal is written before any sender starts.
+foreach (var stubController in stubControllers)
+{
+    foreach (var lists in measured)
+    {
+        Send(stubController, lists);
+    }
+}
+foreach (var journal in stubStores.Append(store))
+{
+    while (journal.PendingCount > 0)
+    {
+        Thread.Sleep(10);
+    }
+}
+
 // The LRS starts only now, so that node takes no CPU from the figure above.
 using var lrs = LrsProcess.Start();
 Console.WriteLine($"LRS at {lrs.Endpoint}");
@@ -121,6 +157,10 @@ controller.clientSecret = lrs.Secret;
 
 var statements = controller.GetQueuedStatements();
 byte[][] singleBodies = statements.Select(StatementJson.ToUtf8).ToArray();
+// The sender's batches; the bare loop writes each body as it goes, with the writer the client
+// uses (the record store's form), as any client must.
+Statement[][] senderBatches = statements.Chunk(SenderBatch).ToArray();
+byte[][] senderBodies = senderBatches.Select(chunk => StatementJson.ToLrsUtf8(chunk)).ToArray();
 byte[][] batchBodies = statements.Chunk(batchSize).Select(chunk => StatementJson.ToUtf8(chunk)).ToArray();
 
 using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(4) });
@@ -128,38 +168,52 @@ http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic"
 http.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
 var statementsUri = new Uri(lrs.Endpoint + "statements");
 
-// 2. Bare HttpClient loop, one statement per request, on a fresh LRS (it slows down as it fills).
-// It runs before and after the sender, and the baseline is the mean of the two, so that drift of
-// the machine or the LRS over the run does not favour either side.
+// 2. The background sender against a bare HttpClient loop posting the same batches of 50 to the
+// same LRS, writing each body in the loop. Each measured part runs on a fresh LRS (it slows down
+// as it fills); the loop runs before and after the sender and the baseline is the mean of the two,
+// so that drift of the machine or the LRS over the run favours neither side. For information, the
+// same loop with the bodies written beforehand.
 FreshLrs();
-double bareSingleRateBefore = count / Post(singleBodies).TotalSeconds;
+double bareRateBefore = count / PostWriting(statementsUri, senderBatches).TotalSeconds;
+FreshLrs();
+var (senderRate, done) = RunSender(controller, count);
+FreshLrs();
+double bareRateAfter = count / PostWriting(statementsUri, senderBatches).TotalSeconds;
+double bareRate = (bareRateBefore + bareRateAfter) / 2;
+FreshLrs();
+double preWrittenRate = count / Post(statementsUri, senderBodies).TotalSeconds;
 
-// 3. The background sender, from start until the last statement is stored, on a fresh LRS.
-FreshLrs();
-var allSent = new ManualResetEventSlim();
-int sent = 0;
-controller.SentStatement += _ =>
+// 3. The same against the stub record store, which answers at once: there the client's own cost
+// per batch (writing the JSON, the request, settling the statements) is most of the time. Several
+// rounds, each with a transfer of its own; the figure is the median round.
+using var stub = new StubLrs();
+var stubUri = new Uri(stub.Endpoint + "statements");
+foreach (var stubController in stubControllers)
 {
-    if (Interlocked.Increment(ref sent) == count)
-    {
-        allSent.Set();
-    }
-};
-watch.Restart();
-controller.StartTracking();
-bool done = allSent.Wait(TimeSpan.FromMinutes(10));
-watch.Stop();
-double senderRate = sent / watch.Elapsed.TotalSeconds;
-controller.StopTracking();
-
-FreshLrs();
-double bareSingleRateAfter = count / Post(singleBodies).TotalSeconds;
-double bareSingleRate = (bareSingleRateBefore + bareSingleRateAfter) / 2;
+    stubController.xapiEndpoint = stub.Endpoint;
+    stubController.clientKey = lrs.Key;
+    stubController.clientSecret = lrs.Secret;
+}
+PostWriting(stubUri, senderBatches);
+Post(stubUri, senderBodies);
+var stubRounds = new List<(double Sender, double Bare, double Ratio, double PreWritten)>();
+bool stubDone = true;
+foreach (var stubController in stubControllers)
+{
+    double before = count / PostWriting(stubUri, senderBatches).TotalSeconds;
+    var (rate, all) = RunSender(stubController, count);
+    double after = count / PostWriting(stubUri, senderBatches).TotalSeconds;
+    double preWritten = count / Post(stubUri, senderBodies).TotalSeconds;
+    stubDone &= all;
+    stubRounds.Add((rate, (before + after) / 2, rate / ((before + after) / 2), preWritten));
+}
+var stubMedian = stubRounds.OrderBy(r => r.Ratio).ElementAt(stubRounds.Count / 2);
+double stubPreWritten = stubRounds.Select(r => r.PreWritten).OrderBy(r => r).ElementAt(stubRounds.Count / 2);
 
 // 4. Bare HttpClient loop, batches of 100, on a fresh LRS, before and after the project's own
 // batch send of the same statements (5.), which is what the transfer does with a batch.
 FreshLrs();
-double bareBatchRateBefore = count / Post(batchBodies).TotalSeconds;
+double bareBatchRateBefore = count / Post(statementsUri, batchBodies).TotalSeconds;
 
 // 5. The project's own batch send: the transfer's SendStatements, batches of 100, on a fresh LRS.
 FreshLrs();
@@ -176,14 +230,19 @@ foreach (var batch in batches)
 double ownBatchRate = count / ownClock.Elapsed.TotalSeconds;
 
 FreshLrs();
-double bareBatchRateAfter = count / Post(batchBodies).TotalSeconds;
+double bareBatchRateAfter = count / Post(statementsUri, batchBodies).TotalSeconds;
 double bareBatchRate = (bareBatchRateBefore + bareBatchRateAfter) / 2;
 
-Console.WriteLine($"bare HttpClient loop, one statement per request:               {bareSingleRate,8:0} statements/s  (before {bareSingleRateBefore:0}, after {bareSingleRateAfter:0})");
-Console.WriteLine($"background sender, {count} queued statements:                   {senderRate,8:0} statements/s  ({(done ? "all stored" : $"only {sent} stored")})");
-Console.WriteLine($"bare HttpClient loop, batches of {batchSize}:                          {bareBatchRate,8:0} statements/s  (before {bareBatchRateBefore:0}, after {bareBatchRateAfter:0})");
-Console.WriteLine($"own batch send (SendStatements), batches of {batchSize}:              {ownBatchRate,8:0} statements/s  ({(ownFailed == 0 ? "all stored" : $"{ownFailed} batches failed")})");
-Console.WriteLine($"background sender: goal >= 0.80 x bare, figure {senderRate:0} statements/s, baseline {bareSingleRate:0} statements/s (bare HttpClient, one statement per request), ratio {senderRate / bareSingleRate:0.00}");
+Console.WriteLine($"bare HttpClient loop, batches of {SenderBatch}, test LRS:                  {bareRate,8:0} statements/s  (writing each body in the loop; before {bareRateBefore:0}, after {bareRateAfter:0})");
+Console.WriteLine($"bare HttpClient loop, batches of {SenderBatch}, bodies written before:    {preWrittenRate,8:0} statements/s  (test LRS, for information; sender {senderRate / preWrittenRate:0.00} x this)");
+Console.WriteLine($"background sender, {count} queued statements, test LRS:           {senderRate,8:0} statements/s  ({(done ? "all stored" : "not all stored")})");
+Console.WriteLine($"bare HttpClient loop, batches of {SenderBatch}, stub LRS:                  {stubMedian.Bare,8:0} statements/s  (writing each body in the loop; median round of {stubRounds.Count}; rounds {string.Join(", ", stubRounds.Select(r => r.Bare.ToString("0")))})");
+Console.WriteLine($"bare HttpClient loop, batches of {SenderBatch}, bodies written before:    {stubPreWritten,8:0} statements/s  (stub LRS, for information, median; sender {stubMedian.Sender / stubPreWritten:0.00} x this)");
+Console.WriteLine($"background sender, {count} queued statements, stub LRS:           {stubMedian.Sender,8:0} statements/s  ({(stubDone ? "all stored" : "not all stored")}; rounds {string.Join(", ", stubRounds.Select(r => r.Sender.ToString("0")))})");
+Console.WriteLine($"bare HttpClient loop, batches of {batchSize}, test LRS:                 {bareBatchRate,8:0} statements/s  (before {bareBatchRateBefore:0}, after {bareBatchRateAfter:0})");
+Console.WriteLine($"own batch send (SendStatements), batches of {batchSize}, test LRS:      {ownBatchRate,8:0} statements/s  ({(ownFailed == 0 ? "all stored" : $"{ownFailed} batches failed")})");
+Console.WriteLine($"background sender, test LRS: goal >= 0.80 x bare, figure {senderRate:0} statements/s, baseline {bareRate:0} statements/s (bare HttpClient, the same batches of {SenderBatch}, each body written in the loop), ratio {senderRate / bareRate:0.00}");
+Console.WriteLine($"background sender, stub LRS: goal >= 0.80 x bare, figure {stubMedian.Sender:0} statements/s, baseline {stubMedian.Bare:0} statements/s (bare HttpClient, the same batches of {SenderBatch}, each body written in the loop), ratio {stubMedian.Ratio:0.00} (median round; rounds {string.Join(", ", stubRounds.Select(r => r.Ratio.ToString("0.00")))})");
 Console.WriteLine($"own batch send: goal >= 0.80 x bare, figure {ownBatchRate:0} statements/s, baseline {bareBatchRate:0} statements/s (bare HttpClient batch POST of {batchSize}), ratio {ownBatchRate / bareBatchRate:0.00}");
 
 // 5. The main thread while the LRS answers after 12 s (the request time-out is 10 s): three unsent
@@ -204,7 +263,7 @@ try
 catch (IOException)
 {
 }
-return done && ownFailed == 0 ? 0 : 1;
+return done && stubDone && ownFailed == 0 ? 0 : 1;
 
 (double Longest, double Median, double Start, double Stop, double Wall) SlowLrsRun(TimeSpan replyDelay)
 {
@@ -253,27 +312,64 @@ return done && ownFailed == 0 ? 0 : 1;
 void FreshLrs()
 {
     lrs.Restart();
-    Post(singleBodies.Take(300).ToArray());
+    Post(statementsUri, singleBodies.Take(300).ToArray());
 }
 
-TimeSpan Post(byte[][] bodies)
+// The background sender of a transfer whose queue holds the statements, from its start until the
+// last statement is stored.
+(double Rate, bool AllStored) RunSender(LrsController transfer, int expected)
+{
+    var allSent = new ManualResetEventSlim();
+    int sent = 0;
+    transfer.SentStatement += _ =>
+    {
+        if (Interlocked.Increment(ref sent) == expected)
+        {
+            allSent.Set();
+        }
+    };
+    var clock = Stopwatch.StartNew();
+    transfer.StartTracking();
+    bool all = allSent.Wait(TimeSpan.FromMinutes(10));
+    clock.Stop();
+    transfer.StopTracking();
+    return (sent / clock.Elapsed.TotalSeconds, all);
+}
+
+// The plain client: each batch's body written with the client's own writer, then posted.
+TimeSpan PostWriting(Uri uri, Statement[][] batches)
+{
+    var clock = Stopwatch.StartNew();
+    foreach (var batch in batches)
+    {
+        PostOne(uri, StatementJson.ToLrsUtf8(batch));
+    }
+    return clock.Elapsed;
+}
+
+TimeSpan Post(Uri uri, byte[][] bodies)
 {
     var clock = Stopwatch.StartNew();
     foreach (var body in bodies)
     {
-        using var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var response = http.Send(new HttpRequestMessage(HttpMethod.Post, statementsUri) { Content = content });
-        using (var reader = new StreamReader(response.Content.ReadAsStream()))
-        {
-            reader.ReadToEnd();
-        }
-        if (!response.IsSuccessStatusCode)
-        {
-            throw new InvalidOperationException($"The LRS answered {(int)response.StatusCode}.");
-        }
+        PostOne(uri, body);
     }
     return clock.Elapsed;
+}
+
+void PostOne(Uri uri, byte[] body)
+{
+    using var content = new ByteArrayContent(body);
+    content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+    using var response = http.Send(new HttpRequestMessage(HttpMethod.Post, uri) { Content = content });
+    using (var reader = new StreamReader(response.Content.ReadAsStream()))
+    {
+        reader.ReadToEnd();
+    }
+    if (!response.IsSuccessStatusCode)
+    {
+        throw new InvalidOperationException($"The LRS answered {(int)response.StatusCode}.");
+    }
 }
 
 static string RuntimeDescription() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;

@@ -118,11 +118,16 @@ public class LocalStorageController : Behaviour
         StartStoring();
     }
 
-    protected override void OnQuit() => StopStoring();
+    protected override void OnQuit()
+    {
+        StopStoring();
+        _unsent.CloseIdList();
+    }
 
     protected override void OnDestruction()
     {
         StopStoring();
+        _unsent.CloseIdList();
         if (_lrsController is not null)
         {
             _lrsController.StartedTracking -= SendUnsentStatements;

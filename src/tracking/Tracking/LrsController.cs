@@ -258,7 +258,9 @@ public class LrsController : Behaviour, IStatementManager
         TakeCompanions();
         WarnAboutMissingSettings();
         var actor = XAPIAdapter.CreateAgent(Actor);
-        _sender.ReplaceAll(statement => statement with { Actor = actor });
+        // Only a statement of another learner is made anew: a long queue made for this learner
+        // stays as it is (a copy of every queued statement would be garbage the moment it is made).
+        _sender.ReplaceAll(statement => statement.Actor == actor ? statement : statement with { Actor = actor });
         _sender.RetryDelay = TimeSpan.FromMilliseconds(Math.Max(1, retryDelayMilliseconds));
         _sender.MaxRetryDelay = TimeSpan.FromMilliseconds(Math.Max(retryDelayMilliseconds, maxRetryDelayMilliseconds));
         _sender.Start();

@@ -220,6 +220,34 @@ public sealed class LocalStorageTests : IDisposable
     }
 
     [Fact]
+    public void Confirmed_ids_are_on_disk_as_each_batch_is_confirmed_and_still_after_the_store_has_gone()
+    {
+        using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
+        for (int i = 1; i <= 70; i++)
+        {
+            scene.Send(i);
+        }
+        var queued = scene.Lrs.GetQueuedStatements();
+        string ids = scene.Store!.StoredFilePath;
+        string[] Lines() => File.ReadAllLines(ids);
+
+        scene.Lrs.StartTracking();
+        scene.WaitForSent(70);
+        // Two batches, each on disk while the store still runs: a kill now resends none of them.
+        scene.WaitFor(() => Lines().Length >= 70, "70 confirmed ids on disk");
+        Assert.Equal(queued.Select(s => s.Id!.Value.ToString("D")), Lines());
+        scene.Lrs.StopTracking();
+
+        // A reply that comes after the store has gone is still noted.
+        var store = scene.Store;
+        EngineObject.DestroyImmediate(store);
+        var late = queued[0] with { Id = Guid.NewGuid() };
+        store.MarkSettled([late]);
+        Assert.Equal(late.Id!.Value.ToString("D"), Lines()[^1]);
+        Assert.Equal(71, Lines().Length);
+    }
+
+    [Fact]
     public void Without_an_endpoint_every_unsent_file_reports_cannot_send_and_stays()
     {
         using var scene = new TrackingScene(endpoint: null);

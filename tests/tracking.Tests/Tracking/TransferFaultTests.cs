@@ -282,6 +282,27 @@ public sealed class TransferFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_start_makes_anew_only_the_queued_statements_of_another_learner()
+    {
+        using var scene = new TrackingScene(_fixture.Lrs.Endpoint);
+        scene.Lrs.userName = "Before";
+        scene.Send(1);
+        scene.Lrs.userName = "P-7Q2X";
+        scene.Send(2);
+        var queued = scene.Lrs.GetQueuedStatements();
+
+        scene.Lrs.StartTracking();
+        scene.WaitForSent(2);
+
+        var sent = scene.Sent.OrderBy(TrackingScene.NumberOf).ToArray();
+        Assert.All(sent, s => Assert.Equal(new Agent("P-7Q2X", "mailto:learner7@natgame.test"), s.Actor));
+        Assert.NotSame(queued[0], sent[0]);
+        // The current learner's statement goes as it was queued.
+        Assert.Same(queued[1], sent[1]);
+        Assert.Equal(["P-7Q2X", "P-7Q2X"], _fixture.Lrs.ReadStatements().Select(Statement.FromJson).Where(scene.IsMine).Select(s => s.Actor.Name));
+    }
+
+    [Fact]
     public void An_immediate_statement_goes_ahead_of_the_queue_and_a_failed_one_is_not_lost()
     {
         using var scene = new TrackingScene(_fixture.Proxy.Endpoint);

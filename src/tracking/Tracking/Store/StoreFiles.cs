@@ -14,9 +14,9 @@ internal static class StoreFiles
     /// <summary>Most statements in one line of an unsent file: a file is read a line at a time.</summary>
     public const int MaxStatementsPerLine = 1000;
 
-    public static FileStream Open(string path, FileMode mode)
+    public static FileStream Open(string path, FileMode mode, int bufferSize = 4096)
     {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = bufferSize };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -24,7 +24,8 @@ internal static class StoreFiles
         return new FileStream(path, options);
     }
 
-    public static FileStream OpenAppend(string path) => Open(path, FileMode.Append);
+    /// <param name="bufferSize">0 for none: each write goes to the system at once.</param>
+    public static FileStream OpenAppend(string path, int bufferSize = 4096) => Open(path, FileMode.Append, bufferSize);
 
     public static void AppendLine(string path, string text)
     {

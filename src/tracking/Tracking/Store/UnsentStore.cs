@@ -44,6 +44,14 @@ internal sealed class UnsentStore
     // Keeps every line of the unsent, failed and id files whole.
     private readonly object _fileGate = new();
 
+    // This run's id list, open while the store lives so that a confirmed batch costs one write
+    // (unbuffered: each line is with the system as soon as it is written, as a close would leave
+    // it); the bytes of the last line are kept for the next. Guarded by the file lock.
+    private FileStream? _idList;
+    private string _idListPath = "";
+    private byte[] _idLine = [];
+    private bool _idListClosed;
+
     // One recovery at a time.
     private readonly object _recoveryGate = new();
 
@@ -137,7 +145,7 @@ internal sealed class UnsentStore
     /// </summary>
     public void MarkSettled(IEnumerable<Statement> statements)
     {
-        var ids = new List<Guid>();
+        var ids = new List<Guid>(statements is IReadOnlyCollection<Statement> known ? known.Count : 4);
         foreach (var statement in statements)
         {
             if (statement.Id is { } id)
@@ -475,7 +483,9 @@ internal sealed class UnsentStore
         {
             try
             {
-                foreach (string line in File.ReadLines(idLists[i], StoreFiles.Utf8))
+                // This run's list is open for appending meanwhile.
+                using var reader = new StreamReader(new FileStream(idLists[i], FileMode.Open, FileAccess.Read, FileShare.ReadWrite), StoreFiles.Utf8);
+                while (reader.ReadLine() is { } line)
                 {
                     if (Guid.TryParseExact(line.Trim(), "D", out var id))
                     {
@@ -556,22 +566,74 @@ internal sealed class UnsentStore
         File.Move(file, target);
     }
 
+    /// <summary>Closes this run's id list; ids confirmed later (a late reply) are appended a line at a time.</summary>
+    public void CloseIdList()
+    {
+        lock (_fileGate)
+        {
+            _idListClosed = true;
+            CloseIdListStream();
+        }
+    }
+
+    // Under the file lock.
+    private void CloseIdListStream()
+    {
+        try
+        {
+            _idList?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Prefix + $"Cannot close the list of confirmed statements '{_idListPath}': {e.Message}");
+        }
+        _idList = null;
+        _idListPath = "";
+    }
+
+    // Each id on a line of its own, written in one piece.
     private bool AppendIds(string file, IReadOnlyList<Guid> ids)
     {
-        var lines = new StringBuilder(ids.Count * 38);
-        for (int i = 0; i < ids.Count; i++)
-        {
-            if (i > 0)
-            {
-                lines.Append(Environment.NewLine);
-            }
-            lines.Append(ids[i].ToString("D"));
-        }
+        int newLine = StoreFiles.NewLine.Length;
         try
         {
             lock (_fileGate)
             {
-                StoreFiles.AppendLine(file, lines.ToString());
+                int length = ids.Count * (36 + newLine);
+                if (_idLine.Length < length)
+                {
+                    _idLine = new byte[Math.Max(length, 64 * (36 + newLine))];
+                }
+                int at = 0;
+                foreach (var id in ids)
+                {
+                    id.TryFormat(_idLine.AsSpan(at), out int written, "D");
+                    at += written;
+                    StoreFiles.NewLine.CopyTo(_idLine, at);
+                    at += newLine;
+                }
+                if (_idListClosed || !string.Equals(file, _folder.StoredFile, StringComparison.Ordinal))
+                {
+                    using var once = StoreFiles.OpenAppend(file);
+                    once.Write(_idLine, 0, at);
+                    return true;
+                }
+                if (_idList is null || !string.Equals(_idListPath, file, StringComparison.Ordinal))
+                {
+                    CloseIdListStream();
+                    _idList = StoreFiles.OpenAppend(file, bufferSize: 0);
+                    _idListPath = file;
+                }
+                try
+                {
+                    _idList.Write(_idLine, 0, at);
+                }
+                catch
+                {
+                    // Opened anew for the next batch.
+                    CloseIdListStream();
+                    throw;
+                }
             }
             return true;
         }
