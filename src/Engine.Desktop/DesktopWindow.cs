@@ -94,7 +94,6 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (probe.Problem is { } reason) throw new WindowUnavailableException(reason);
         Multisampled = Options.Msaa ?? probe.Renderer is not { IsSoftware: true };
         LibraryLog.Level = Options.VerboseLibraryLog ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Warning;
-        RL.Raylib.SetTraceLogLevel(LibraryLog.Level);
         var flags = (RL.ConfigFlags)0;
         if (Options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (Options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;

@@ -13,9 +13,6 @@ internal static unsafe class DisplayProbe
     /// <summary>What the check found: null <paramref name="Problem"/> when a window can be tried.</summary>
     public readonly record struct Result(string? Problem, GlRenderer? Renderer);
 
-    /// <summary>Null when a window can be tried, else the reason why not.</summary>
-    public static string? WhyNot() => Check(askRenderer: false).Problem;
-
     /// <summary>Opens the display once; with <paramref name="askRenderer"/> also reads the OpenGL renderer's strings.</summary>
     public static Result Check(bool askRenderer)
     {

@@ -40,8 +40,8 @@ internal static unsafe class LibraryLog
             s_lastError = null;
             s_vendor = s_renderer = s_version = "";
         }
-        // the OpenGL strings come at the info level
-        if (s_installed) RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Info);
+        // the OpenGL strings come at the info level; without the reader the library filters by itself
+        RL.Raylib.SetTraceLogLevel(s_installed ? RL.TraceLogLevel.Info : Level);
         try
         {
             RL.Raylib.InitWindow(width, height, title);

@@ -24,13 +24,18 @@ public static class MenuScene
     private static readonly Color Accent = new(0.14f, 0.45f, 0.75f);
     private static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
 
-    /// <summary>
-    /// The menu panel stands square to the learner's start, 1.9 m ahead: at 1280×720 a canvas unit
-    /// is then about 0.6 pixels, and its smallest texts (34 units) have capitals of 13 pixels.
-    /// </summary>
-    public static readonly Vector3 MenuPanelPosition = new(0.15f, 1.6f, -0.5f);
+    /// <summary>How far ahead of the learner's start the menu's boards stand, square to the view from there.</summary>
+    public const float BoardDistance = 1.9f;
 
-    private const float BoardScale = 0.0022f;
+    /// <summary>
+    /// The menu panel stands square to the learner's start, <see cref="BoardDistance"/> ahead: at
+    /// 1280×720 a canvas unit is then about 0.6 pixels, and its smallest texts (34 units) have
+    /// capitals of 13 pixels.
+    /// </summary>
+    public static readonly Vector3 MenuPanelPosition = new(0.15f, 1.6f, LearnerStart.Z + BoardDistance);
+
+    /// <summary>Metres per canvas unit of the menu's boards.</summary>
+    public const float BoardScale = 0.0022f;
 
     public static void Register() => SceneManager.Register(BuildIndex, Name, Build);
 
@@ -253,26 +258,28 @@ public static class MenuScene
     }
 
     /// <summary>
-    /// How a sign is made: its size in canvas units, its font size, its scale in metres per unit,
-    /// and whether it turns towards the learner's start or stands square to the view from there
-    /// like the menu's boards.
+    /// How a sign is made: its size in canvas units, its font size, and whether it turns towards
+    /// the learner's start or stands square to the view from there like the menu's boards.
     /// </summary>
-    private readonly record struct SignShape(Vector2 Size, float FontSize, float Scale, bool FacesStart);
+    private readonly record struct SignShape(Vector2 Size, float FontSize, bool FacesStart);
+
+    /// <summary>Metres per canvas unit of a sign.</summary>
+    private const float SignScale = 0.002f;
 
     /// <summary>
     /// The hint over a table, read when the learner turns to it (2.5 m): two lines whose capitals
     /// have 13 pixels at 1280×720.
     /// </summary>
-    private static readonly SignShape HintSign = new(new Vector2(680, 140), 50, 0.002f, FacesStart: true);
+    private static readonly SignShape HintSign = new(new Vector2(680, 140), 50, FacesStart: true);
 
     /// <summary>
     /// The label over a menu tube, read from the learner's start 3 m away: capitals of 16 pixels
     /// and more at 1280×720, its words broken into two lines so that the signs of the two tubes
     /// stand side by side.
     /// </summary>
-    private static readonly SignShape TubeSign = new(new Vector2(400, 196), 80, 0.002f, FacesStart: false);
+    private static readonly SignShape TubeSign = new(new Vector2(400, 196), 80, FacesStart: false);
 
-    /// <summary>A world-space label on a dark plate at <paramref name="at"/>, turned towards the learner's start.</summary>
+    /// <summary>A world-space label on a dark plate at <paramref name="at"/>, made as <paramref name="shape"/> says.</summary>
     private static void Sign(string name, string key, Vector3 at, SignShape shape)
     {
         var sign = new SceneObject(name);
@@ -288,7 +295,7 @@ public static class MenuScene
             rect.Rotation = MathEx.LookRotation(new Vector3(away.X, 0, away.Z));
         }
 
-        rect.LocalScale = new Vector3(shape.Scale, shape.Scale, shape.Scale);
+        rect.LocalScale = new Vector3(SignScale, SignScale, SignScale);
         sign.AddComponent<Image>().Color = PanelColor;
         Label(sign.Transform, "Text", key, Vector2.Zero, shape.Size - new Vector2(20, 10), shape.FontSize);
     }

@@ -89,8 +89,8 @@ public static class SettingsScreens
         canvas.ResolutionScale = 2f;
         var rect = (RectTransform)board.Transform;
         rect.SizeDelta = new Vector2(580, 880);
-        rect.Position = new Vector3(-1.6f, 1.6f, learnerStart.Z + 1.9f);
-        rect.LocalScale = new Vector3(0.0022f, 0.0022f, 0.0022f);
+        rect.Position = new Vector3(-1.6f, 1.6f, learnerStart.Z + MenuScene.BoardDistance);
+        rect.LocalScale = new Vector3(MenuScene.BoardScale, MenuScene.BoardScale, MenuScene.BoardScale);
         board.AddComponent<Image>().Color = PanelColor;
 
         var sizes = MenuSizes;
