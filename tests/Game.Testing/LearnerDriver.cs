@@ -143,13 +143,6 @@ public sealed class LearnerDriver
 
     private static float Pitch(Vector3 v) => MathF.Asin(Math.Clamp(v.Y / v.Length(), -1f, 1f)) * MathEx.Rad2Deg;
 
-    private static float Wrapped(float degrees)
-    {
-        while (degrees > 180f) degrees -= 360f;
-        while (degrees < -180f) degrees += 360f;
-        return degrees;
-    }
-
     /// <summary>
     /// Moves the mouse so that the cross-hair points at <paramref name="point"/>: the body turns to
     /// its bearing, the view tilts to its height. Runs the two frames that take the movement, and
@@ -161,8 +154,7 @@ public sealed class LearnerDriver
         {
             Vector3 to = point - Eye.Position;
             Face(Yaw(to), Pitch(to));
-            float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(point - Eye.Position), Eye.Forward), -1f, 1f)) * MathEx.Rad2Deg;
-            if (off <= AimTolerance) return;
+            if (MathEx.Angle(point - Eye.Position, Eye.Forward) <= AimTolerance) return;
         }
     }
 
@@ -173,7 +165,7 @@ public sealed class LearnerDriver
     /// </summary>
     public void Face(float yaw, float pitch)
     {
-        Input.MoveMouse(Wrapped(yaw - Yaw(Rig.Transform.Forward)) / DegreesPerPixel, (pitch - Rig.rotX) / DegreesPerPixel);
+        Input.MoveMouse(MathEx.DeltaAngle(Yaw(Rig.Transform.Forward), yaw) / DegreesPerPixel, (pitch - Rig.rotX) / DegreesPerPixel);
         Frames(2);
     }
 
@@ -288,7 +280,7 @@ public sealed class LearnerDriver
         for (int i = 0; i < 6; i++)
         {
             var (y, p) = HeadAngles();
-            Input.MoveMouse(Wrapped(yaw - y) / HeadDegreesPerPixel, (pitch - p) / HeadDegreesPerPixel);
+            Input.MoveMouse(MathEx.DeltaAngle(y, yaw) / HeadDegreesPerPixel, (pitch - p) / HeadDegreesPerPixel);
             Frames(1);
         }
 
@@ -315,7 +307,7 @@ public sealed class LearnerDriver
             // turn the view by the angle the miss makes seen from the head
             var (yaw, pitch) = HeadAngles();
             Vector3 toHand = hand - head, toPoint = toHand + miss;
-            TurnHead(yaw + Wrapped(Yaw(toPoint) - Yaw(toHand)), pitch + Pitch(toPoint) - Pitch(toHand));
+            TurnHead(yaw + MathEx.DeltaAngle(Yaw(toHand), Yaw(toPoint)), pitch + Pitch(toPoint) - Pitch(toHand));
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class RoomEntryWindowTests : IDisposable
 {
     private readonly WindowFixture w;
     private readonly ScriptedInputSource _input = new();
-    private readonly string _temporaryFolder, _dataFolder;
+    private readonly IDisposable _folders;
 
     public RoomEntryWindowTests(WindowFixture fixture)
     {
@@ -25,10 +25,7 @@ public sealed class RoomEntryWindowTests : IDisposable
 
         // The rooms keep the statements they could not send in the game's folders; this test's own
         // folders keep them from the rooms of the window tests after it.
-        _temporaryFolder = Application.TemporaryCachePath;
-        _dataFolder = Application.PersistentDataPath;
-        Application.TemporaryCachePath = Path.Combine(w.Test.Folder, "room-entry-temp");
-        Application.PersistentDataPath = Path.Combine(w.Test.Folder, "room-entry-data");
+        _folders = w.OwnFolders("room-entry");
     }
 
     public static TheoryData<string, int> Rooms => new()
@@ -144,8 +141,7 @@ public sealed class RoomEntryWindowTests : IDisposable
 
     public void Dispose()
     {
-        Application.TemporaryCachePath = _temporaryFolder;
-        Application.PersistentDataPath = _dataFolder;
+        _folders.Dispose();
         w.Test.World.Input.Source = w.Window.Input;
         w.Window.Input.UseRealMouse();
         Cursor.LockState = CursorLockMode.None;

@@ -64,6 +64,28 @@ public sealed class WindowFixture : IDisposable
         });
     }
 
+    /// <summary>
+    /// Points the game's data and temporary folders at folders of the calling test's own under the
+    /// test folder (what the rooms could not send stays out of the rooms of the tests after it); the
+    /// folders before come back when the result is disposed.
+    /// </summary>
+    public IDisposable OwnFolders(string name)
+    {
+        var kept = new KeptFolders(Application.TemporaryCachePath, Application.PersistentDataPath);
+        Application.TemporaryCachePath = Path.Combine(Test.Folder, name + "-temp");
+        Application.PersistentDataPath = Path.Combine(Test.Folder, name + "-data");
+        return kept;
+    }
+
+    private sealed record KeptFolders(string Temporary, string Data) : IDisposable
+    {
+        public void Dispose()
+        {
+            Application.TemporaryCachePath = Temporary;
+            Application.PersistentDataPath = Data;
+        }
+    }
+
     /// <summary>Draws one frame and keeps it as a PNG under the test output folder.</summary>
     public ScreenImage Shot(string name) => Window.FrameAndCapture(1f / 60f, Path.Combine(ShotFolder, name + ".png"));
 

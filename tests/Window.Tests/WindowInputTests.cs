@@ -18,16 +18,13 @@ public sealed class WindowInputTests : IDisposable
 {
     private readonly WindowFixture w;
 
-    private readonly string _temporaryFolder, _dataFolder;
+    private readonly IDisposable _folders;
 
     public WindowInputTests(WindowFixture fixture)
     {
         w = fixture;
         // the rooms keep what they could not send in folders of this test's own
-        _temporaryFolder = Application.TemporaryCachePath;
-        _dataFolder = Application.PersistentDataPath;
-        Application.TemporaryCachePath = Path.Combine(w.Test.Folder, "window-input-temp");
-        Application.PersistentDataPath = Path.Combine(w.Test.Folder, "window-input-data");
+        _folders = w.OwnFolders("window-input");
         DeviceSimulator.SwitchedOn = false;
         SceneManager.ClearRegistry();
         w.Test.World.Input.Source = w.Window.Input;
@@ -144,8 +141,7 @@ public sealed class WindowInputTests : IDisposable
         Cursor.Visible = true;
         Frames(1);
         SceneManager.ClearRegistry();
-        Application.TemporaryCachePath = _temporaryFolder;
-        Application.PersistentDataPath = _dataFolder;
+        _folders.Dispose();
     }
 
     /// <summary>
