@@ -12,7 +12,6 @@
 //
 //   dotnet run -c Release --project bench/StoreBench [-- starts [startonly]]
 using System.Diagnostics;
-using System.Net;
 using System.Text;
 using Engine;
 using Quorvel.xAPI;
@@ -31,7 +30,7 @@ const double FrameGoalMs = 1000.0 / 60.0;
 Console.WriteLine($"StoreBench: {starts} starts per case, {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
 
 string root = Directory.CreateTempSubdirectory("natgame-store-bench-").FullName;
-using var stub = StubLrs.Start();
+using var stub = new StubLrs();
 var template = Template();
 
 // 1. Start time.
@@ -200,59 +199,3 @@ static void WriteUnsent(string folder, int files, int perFile, Statement templat
 }
 
 internal sealed record Figures(double StartMs, double PeakMiB, int Sent, double SendMs, double LeaveMs);
-
-/// <summary>A local LRS stand-in that takes every request at once.</summary>
-internal sealed class StubLrs : IDisposable
-{
-    private readonly HttpListener _listener = new();
-
-    private StubLrs(int port)
-    {
-        Endpoint = $"http://127.0.0.1:{port}/xAPI/";
-        _listener.Prefixes.Add(Endpoint);
-    }
-
-    public string Endpoint { get; }
-
-    public static StubLrs Start()
-    {
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var stub = new StubLrs(port);
-        stub._listener.Start();
-        for (int i = 0; i < 4; i++)
-        {
-            new Thread(stub.Serve) { IsBackground = true }.Start();
-        }
-        return stub;
-    }
-
-    private void Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = _listener.GetContext();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            using (var body = new StreamReader(context.Request.InputStream))
-            {
-                body.ReadToEnd();
-            }
-            context.Response.StatusCode = context.Request.HttpMethod == "PUT" ? 204 : 200;
-            byte[] reply = Encoding.UTF8.GetBytes(context.Request.HttpMethod == "PUT" ? "" : "[]");
-            context.Response.ContentType = "application/json";
-            context.Response.OutputStream.Write(reply);
-            context.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}

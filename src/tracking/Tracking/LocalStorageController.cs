@@ -23,8 +23,6 @@ namespace Quorvel.xAPI.Tracking;
 /// </summary>
 public class LocalStorageController : Behaviour
 {
-    private const string Prefix = StoreFolder.Prefix;
-
     /// <summary>Extension of the list of confirmed ids beside a journal.</summary>
     public const string StoredExtension = ".stored";
 

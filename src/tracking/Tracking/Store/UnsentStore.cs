@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Xapi;
 
@@ -309,6 +308,30 @@ internal sealed class UnsentStore
         var batch = new List<Statement>(HandBatch);
         var handed = new Counter();
 
+        // A settled statement is not sent again; the id list holding it may have to keep it.
+        bool Settled(Guid id)
+        {
+            if (!settled.ContainsKey(id))
+            {
+                return false;
+            }
+            stillNeeded.Add(id);
+            return true;
+        }
+
+        // Each id goes to the sender once, from the first file that holds it.
+        void Queue(Statement statement, Guid id)
+        {
+            if (queued.Add(id))
+            {
+                batch.Add(statement);
+                if (batch.Count >= HandBatch)
+                {
+                    Hand(recovery, batch, handed);
+                }
+            }
+        }
+
         foreach (string file in StoreFiles.List(unsentFolder, "*.json"))
         {
             if (recovery.Cancelled)
@@ -332,9 +355,8 @@ internal sealed class UnsentStore
                     queued.Add(id);
                     return;
                 }
-                if (settled.ContainsKey(id))
+                if (Settled(id))
                 {
-                    stillNeeded.Add(id);
                     return;
                 }
                 lock (_gate)
@@ -348,14 +370,7 @@ internal sealed class UnsentStore
                         files.Add(pending);
                     }
                 }
-                if (queued.Add(id))
-                {
-                    batch.Add(withId);
-                    if (batch.Count >= HandBatch)
-                    {
-                        Hand(recovery, batch, handed);
-                    }
-                }
+                Queue(withId, id);
             }, () => recovery.Cancelled);
             bool finish;
             lock (_gate)
@@ -405,21 +420,13 @@ internal sealed class UnsentStore
                 {
                     return;
                 }
-                if (settled.ContainsKey(id))
+                if (Settled(id))
                 {
-                    stillNeeded.Add(id);
                     return;
                 }
                 left++;
                 // As the run would have sent them, learner name or not.
-                if (queued.Add(id))
-                {
-                    batch.Add(statement);
-                    if (batch.Count >= HandBatch)
-                    {
-                        Hand(recovery, batch, handed);
-                    }
-                }
+                Queue(statement, id);
             }, () => recovery.Cancelled);
             if (!read)
             {
