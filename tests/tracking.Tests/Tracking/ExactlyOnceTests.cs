@@ -123,6 +123,8 @@ public sealed class ExactlyOnceTests
         proxy.Mode = FaultMode.Forward;
         scene.Send(3);
         scene.WaitFor(() => Stored(scene).Contains(3), "statement 3 at the LRS");
+        // and its reply back at the sender: a stop before that keeps it for the next start
+        scene.WaitFor(() => scene.Sent.Any(s => TrackingScene.NumberOf(s) == 3), "statement 3 confirmed to the sender");
         if (expected != "set aside")
         {
             WaitForStored(scene, [1, 2, 3]);
